@@ -1,0 +1,26 @@
+using Cubeload.Interfaces;
+
+namespace Cubeload.Chunks;
+
+/// A scene-graph node: an id and its attributes, read from the start of the content.
+public abstract class NodeChunk : Chunk, INodeChunk
+{
+    protected NodeChunk(byte[] data) : base(data) => (ContentParser, NodeId, Attributes) = ReadNode(Content);
+
+    private protected NodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+        (ContentParser, NodeId, Attributes) = ReadNode(Content);
+
+    public int NodeId { get; }
+    public IReadOnlyDictionary<string, string> Attributes { get; }
+
+    /// The content cursor, positioned after the attributes, for the node kind's own fields.
+    protected FormatParser ContentParser { get; }
+
+    private static (FormatParser, int, IReadOnlyDictionary<string, string>) ReadNode(byte[] content)
+    {
+        var parser = new FormatParser(content);
+        int nodeId = parser.ParseInt32();
+        var attributes = parser.ParseDictionary();
+        return (parser, nodeId, attributes);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Cubeload.Interfaces;
+
+namespace Cubeload.Chunks;
+
+/// Places its child node: a name, a hidden flag and one translation per frame.
+public sealed class TransformNodeChunk : NodeChunk, ITransformNodeChunk
+{
+    public TransformNodeChunk(byte[] data) : base(data) => (Name, IsHidden, ChildNodeId, ReservedId, LayerId, Frames) = ReadTransform();
+
+    internal TransformNodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+        (Name, IsHidden, ChildNodeId, ReservedId, LayerId, Frames) = ReadTransform();
+
+    public string? Name { get; }
+    public bool IsHidden { get; }
+    public int ChildNodeId { get; }
+    public int ReservedId { get; }
+    public int LayerId { get; }
+    public Frame[] Frames { get; }
+    public int FrameCount => Frames.Length;
+
+    private (string?, bool, int, int, int, Frame[]) ReadTransform()
+    {
+        var name = Attributes.TryGetValue("_name", out var n) ? n : null;
+        bool hidden = Attributes.TryGetValue("_hidden", out var h) && h == "1";
+        var parser = ContentParser;
+        int child = parser.ParseInt32();
+        int reserved = parser.ParseInt32();
+        int layer = parser.ParseInt32();
+        int count = parser.ParseInt32();
+        // Each frame is at least its dictionary's pair count.
+        parser.EnsureCount(count, 4);
+        var frames = new Frame[count];
+        for (int i = 0; i < frames.Length; i++) frames[i] = ReadFrame(parser.ParseDictionary());
+        return (name, hidden, child, reserved, layer, frames);
+    }
+
+    private static Frame ReadFrame(IReadOnlyDictionary<string, string> frame)
+    {
+        byte rotation = frame.TryGetValue("_r", out var r)
+            ? byte.Parse(r, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
+            : (byte)0;
+        var translation = frame.TryGetValue("_t", out var t) ? ParseTranslation(t) : Vec3.Zero;
+        return new Frame(rotation, translation);
+    }
+
+    // "x y z": integers separated by single spaces, axes as stored.
+    private static Vec3 ParseTranslation(string value)
+    {
+        var parts = value.Split(' ');
+        if (parts.Length < 3)
+            throw new FormatException($"The translation '{value}' does not hold three numbers.");
+        return new Vec3(ParseInt(parts[0]), ParseInt(parts[1]), ParseInt(parts[2]));
+    }
+
+    private static int ParseInt(string part) =>
+        int.Parse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+}

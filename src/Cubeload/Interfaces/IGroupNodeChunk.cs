@@ -1,0 +1,7 @@
+namespace Cubeload.Interfaces;
+
+public interface IGroupNodeChunk : INodeChunk
+{
+    int ChildrenCount { get; }
+    int[] ChildrenNodes { get; }
+}

@@ -1,0 +1,6 @@
+namespace Cubeload.Interfaces;
+
+public interface IPackChunk : IChunk
+{
+    int ModelCount { get; }
+}

@@ -1,0 +1,6 @@
+namespace Cubeload.Interfaces;
+
+public interface IPaletteChunk : IChunk
+{
+    ColorRGBA[] Colors { get; }
+}

@@ -1,0 +1,6 @@
+namespace Cubeload.Interfaces;
+
+public interface ISizeChunk : IChunk
+{
+    Vec3 Size { get; }
+}

@@ -1,0 +1,6 @@
+namespace Cubeload.Interfaces;
+
+public interface IVoxelChunk : IChunk
+{
+    RawVoxel[] Voxels { get; }
+}

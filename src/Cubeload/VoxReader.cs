@@ -1,0 +1,24 @@
+using Cubeload.Interfaces;
+using InvalidDataException = Cubeload.Exceptions.InvalidDataException;
+
+namespace Cubeload;
+
+/// Reads a complete `.vox` file held in memory. Errors are raised to the caller, never logged.
+public static class VoxReader
+{
+    public static IVoxFile Read(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        // Bytes 0–3 hold the signature, which is not examined.
+        var header = new FormatParser(bytes);
+        header.ParseInt32();
+        int version = header.ParseInt32();
+
+        var main = ChunkFactory.Parse(bytes, 8, bytes.Length, 0);
+        var paletteChunk = main.GetChild<IPaletteChunk>()
+            ?? throw new InvalidDataException("Can not read the models, because the file has no palette (RGBA) chunk!");
+        var palette = new Palette(paletteChunk.Colors);
+        var models = ModelExtraction.Extract(main, palette);
+        return new VoxFile(version, models, palette, main.Children);
+    }
+}
