@@ -1,0 +1,164 @@
+namespace Engine;
+
+public sealed class GameHostOptions
+{
+    public IRenderer Renderer { get; init; } = new HeadlessRenderer();
+    public IAudioOutput Audio { get; init; } = new HeadlessAudioOutput();
+    public IInputSource Input { get; init; } = new InputScript();
+    public IHaptics Haptics { get; init; } = new HeadlessHaptics();
+
+    /// Fixed frame time in seconds; null runs on real time.
+    public float? FixedFrameSeconds { get; init; } = 1f / 60f;
+
+    public int Seed { get; init; }
+
+    /// The scene list: index 0 is the start scene.
+    public IReadOnlyList<SceneBuilder> BuildList { get; init; } = [];
+
+    /// Where saves and preferences go; null keeps the data folder as it is.
+    public string? DataFolder { get; init; }
+}
+
+/// Runs the frame loop of one world against the backends.
+/// One frame: input; Start; fixed steps (FixedUpdate, physics, contacts); Start; Update; tasks and
+/// timed calls; tweens; LateUpdate; destruction; a requested scene load; preferences; render; audio.
+public sealed class GameHost : IDisposable
+{
+    private readonly GameHostOptions _options;
+    private readonly IFrameClock _clock;
+    private bool _quit;
+
+    public World World { get; }
+
+    public GameHostOptions Options => _options;
+
+    public bool QuitRequested => _quit || _options.Renderer.CloseRequested;
+
+    public GameHost(GameHostOptions options)
+    {
+        _options = options;
+        _clock = options.FixedFrameSeconds is { } dt ? new FixedFrameClock(dt) : new RealFrameClock();
+        if (options.DataFolder is not null)
+        {
+            Engine.DataFolder.Path = options.DataFolder;
+            Prefs.Reload();
+        }
+        Rng.InitState(options.Seed);
+        World = new World().MakeCurrent();
+        World.Haptics.Output = options.Haptics;
+        World.Scenes.BuildList.AddRange(options.BuildList);
+    }
+
+    /// A host with headless backends, fixed frame time and the given scene list.
+    public static GameHost Headless(IReadOnlyList<SceneBuilder> buildList, InputScript? input = null, int seed = 0, float frameSeconds = 1f / 60f, string? dataFolder = null) =>
+        new(new GameHostOptions
+        {
+            BuildList = buildList,
+            Input = input ?? new InputScript(),
+            Seed = seed,
+            FixedFrameSeconds = frameSeconds,
+            DataFolder = dataFolder,
+        });
+
+    /// Loads the first scene before the first frame.
+    public GameHost Start(int sceneIndex = 0)
+    {
+        World.MakeCurrent();
+        World.Scenes.LoadNow(sceneIndex);
+        return this;
+    }
+
+    /// Asks the loop to stop after this frame.
+    public void RequestQuit() => _quit = true;
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Frame();
+    }
+
+    /// Runs frames until the condition holds; false when <paramref name="maxFrames"/> ran out first.
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (QuitRequested) return false;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// Runs frames for this many seconds of unscaled frame time.
+    public void RunSeconds(float seconds)
+    {
+        float dt = _options.FixedFrameSeconds ?? 1f / 60f;
+        RunFrames((int)MathF.Ceiling(seconds / dt - 1e-4f));
+    }
+
+    public void Frame()
+    {
+        var w = World;
+        w.MakeCurrent();
+        var c = w.Clock;
+
+        float raw = _clock.NextFrameSeconds();
+        float dt = MathF.Min(raw, c.maximumDeltaTime);
+        c.frameCount++;
+        c.unscaledDeltaTime = dt;
+        c.unscaledTime += dt;
+        c.deltaTime = dt * c.timeScale;
+        c.time += c.deltaTime;
+
+        _options.Input.Poll(w.Input, c.frameCount);
+
+        w.RunStarts();
+
+        c.fixedAccumulator += c.deltaTime;
+        int steps = 0;
+        while (c.fixedAccumulator >= c.fixedDeltaTime - 1e-6f && steps < 16)
+        {
+            c.fixedAccumulator -= c.fixedDeltaTime;
+            c.fixedTime += c.fixedDeltaTime;
+            c.inFixedStep = true;
+            try
+            {
+                w.RunFixedUpdate();
+                w.StepPhysics(c.fixedDeltaTime);
+            }
+            finally
+            {
+                c.inFixedStep = false;
+            }
+            steps++;
+        }
+        if (steps == 16) c.fixedAccumulator = 0f;   // a long stall does not replay itself
+
+        w.RunStarts();
+        w.RunUpdate();
+        w.Tasks.ResumeDue();
+        w.Timers.RunDue();
+        w.Tweens.Advance(c.deltaTime, c.unscaledDeltaTime);
+        w.RunLateUpdate();
+        w.FlushDestroyQueue();
+        w.Scenes.ProcessPendingLoad();
+        Prefs.Save();
+
+        _options.Renderer.Render(w);
+        _options.Audio.Update(w, c.unscaledDeltaTime);
+    }
+
+    /// Sends the quit callbacks and writes what is unsaved.
+    public void Quit()
+    {
+        World.MakeCurrent();
+        World.Quit();
+        Prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _options.Renderer.Dispose();
+        _options.Audio.Dispose();
+    }
+}
