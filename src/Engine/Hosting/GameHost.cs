@@ -132,6 +132,7 @@ public sealed class GameHost : IDisposable
             steps++;
         }
         if (steps == 16) c.fixedAccumulator = 0f;   // a long stall does not replay itself
+        w.AfterFixedSteps(Math.Clamp(c.fixedAccumulator / c.fixedDeltaTime, 0f, 1f));
 
         w.RunStarts();
         w.RunUpdate();

@@ -343,6 +343,8 @@ public sealed class World : IDisposable
 
     internal void InstallPhysics(IFixedStepSystem system) => physics = system;
 
+    internal void AfterFixedSteps(float alpha) => physics?.AfterFixedSteps(alpha);
+
     internal IFixedStepSystem? InstalledPhysics => physics;
 
     /// Sends OnApplicationQuit to every live component, in creation order.
@@ -475,5 +477,10 @@ internal static class CallbackKinds
 /// Something stepped once per fixed step (the physics simulation).
 internal interface IFixedStepSystem : IDisposable
 {
+    /// One fixed step of simulation, followed by contact delivery.
     void Step(float dt);
+
+    /// After the frame's fixed steps: <paramref name="alpha"/> is how far the frame's time lies
+    /// between the last step and the next (0–1), for interpolated poses.
+    void AfterFixedSteps(float alpha);
 }
