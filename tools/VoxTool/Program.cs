@@ -1,10 +1,16 @@
+using System.CommandLine;
+
 namespace VoxTool;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// Runs one command line against the given streams; each command lives in its own file.
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        Console.Error.WriteLine("usage: voxtool <command> ...");
-        return args.Length == 0 ? 1 : 1;
+        var root = new RootCommand("Inspects and converts .vox building models.");
+        root.Subcommands.Add(InfoCommand.Create());
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 }
