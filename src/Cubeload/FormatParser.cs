@@ -49,13 +49,20 @@ public sealed class FormatParser
 
     public byte[] ParseBytes(int count)
     {
+        int at = Skip(count);
+        return _data.AsSpan(at, count).ToArray();
+    }
+
+    /// Steps over count bytes like ParseBytes, without copying them; returns where they start in the array.
+    internal int Skip(int count)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count > Remaining)
             throw new ArgumentOutOfRangeException(
                 nameof(count), $"{count} bytes at offset {CurrentOffset} run past the end of the data ({Remaining} remain).");
-        var copy = _data.AsSpan(_position, count).ToArray();
+        int at = _position;
         _position += count;
-        return copy;
+        return at;
     }
 
     public string ParseString(int length)

@@ -121,6 +121,23 @@ public class ChunkParsingTests
         Assert.Equal(new ColorRGBA(255, 128, 0, 255), file.Models[0].Voxels[0].Color);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)] // bytes after the voxels belong to the content too
+    public void Content_is_the_chunks_own_copy_of_its_stored_bytes(int extra)
+    {
+        var content = Concat(Int32s(2), [1, 2, 3, 4, 5, 6, 7, 8], new byte[extra]);
+        var bytes = WithChildren(Chunk("XYZI", content), Chunk("NOTE", [42])).AsSpan(8).ToArray();
+        var main = ChunkFactory.Parse(bytes);
+        Array.Fill(bytes, (byte)0xEE); // the caller reuses its buffer
+
+        var chunk = main.Children[0];
+        Assert.Equal(content, chunk.Content);
+        Assert.Same(chunk.Content, chunk.Content);
+        Assert.Equal(new RawVoxel(5, 6, 7, 8), ((IVoxelChunk)chunk).Voxels[1]);
+        Assert.Equal(new byte[] { 42 }, main.Children[1].Content);
+    }
+
     [Fact]
     public void A_palette_shorter_than_256_colours_fails()
     {

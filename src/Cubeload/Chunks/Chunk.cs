@@ -8,19 +8,29 @@ public class Chunk : IChunk
     /// Parses the chunk that starts at byte 0 of data; anything after its end is ignored.
     public Chunk(byte[] data) : this(CheckData(data), 0, data.Length, 0) { }
 
-    internal Chunk(byte[] data, int start, int end, int depth)
+    /// Parses the chunk at data[start..end). With contentOnDemand the content is not copied here: the
+    /// subclass decodes it from the window and either keeps a copy or can rebuild the same bytes later.
+    internal Chunk(byte[] data, int start, int end, int depth, bool contentOnDemand = false)
     {
         var parser = new FormatParser(data, start, end, depth);
         Type = parser.ParseChunkType();
         int contentSize = parser.ParseInt32();
         int childrenSize = parser.ParseInt32();
-        Content = parser.ParseBytes(contentSize);
+        int contentStart = parser.Skip(contentSize);
+        if (contentOnDemand) _contentWindow = (data, contentStart, contentSize);
+        else _content = data.AsSpan(contentStart, contentSize).ToArray();
         Children = parser.ParseChunks(childrenSize);
         TotalBytes = parser.CurrentOffset;
     }
 
+    private byte[]? _content;
+    private (byte[] Data, int Start, int Length) _contentWindow;
+
     public ChunkType Type { get; }
-    public byte[] Content { get; }
+
+    /// The chunk's own copy of its content bytes.
+    public byte[] Content => _content ??= RebuildContent();
+
     public IChunk[] Children { get; }
     public int TotalBytes { get; }
 
@@ -49,6 +59,19 @@ public class Chunk : IChunk
 
     public override string ToString() =>
         $"Id: {Type}, Content Length: {Content.Length}, Children Length: {Children.Length}";
+
+    /// The content's place in the file, handed once to the subclass while it is constructed.
+    private protected (byte[] Data, int Start, int Length) TakeContentWindow()
+    {
+        var window = _contentWindow;
+        _contentWindow = default;
+        return window;
+    }
+
+    private protected void KeepContent(byte[] content) => _content = content;
+
+    /// The same bytes as the content had, for subclasses that construct with contentOnDemand.
+    private protected virtual byte[] RebuildContent() => throw new InvalidOperationException("The chunk kept no content.");
 
     private static byte[] CheckData(byte[] data)
     {

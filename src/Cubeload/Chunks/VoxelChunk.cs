@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Cubeload.Interfaces;
 
 namespace Cubeload.Chunks;
@@ -5,18 +7,29 @@ namespace Cubeload.Chunks;
 /// The voxels of one model, in file order.
 public sealed class VoxelChunk : Chunk, IVoxelChunk
 {
-    public VoxelChunk(byte[] data) : base(data) => Voxels = ReadVoxels(Content);
+    public VoxelChunk(byte[] data) : base(data) => Voxels = ReadVoxels(new FormatParser(Content));
 
-    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
-        Voxels = ReadVoxels(Content);
+    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, contentOnDemand: true)
+    {
+        // The voxels are decoded straight from the file. A content that holds nothing but the count and the
+        // voxels is rebuilt from them when asked for, so the bytes are not held twice.
+        var (source, at, length) = TakeContentWindow();
+        var parser = new FormatParser(source, at, at + length, depth);
+        Voxels = ReadVoxels(parser);
+        if (parser.Remaining != 0) KeepContent(source.AsSpan(at, length).ToArray());
+    }
 
     public RawVoxel[] Voxels { get; }
 
     public override string ToString() => $"{base.ToString()}, Voxel Count: {Voxels.Length}";
 
-    private static RawVoxel[] ReadVoxels(byte[] content)
+    private protected override byte[] RebuildContent()
     {
-        var parser = new FormatParser(content);
-        return parser.ParseRawVoxels(parser.ParseInt32());
+        var content = new byte[4 + Voxels.Length * 4];
+        BinaryPrimitives.WriteInt32LittleEndian(content, Voxels.Length);
+        MemoryMarshal.AsBytes(Voxels.AsSpan()).CopyTo(content.AsSpan(4));
+        return content;
     }
+
+    private static RawVoxel[] ReadVoxels(FormatParser parser) => parser.ParseRawVoxels(parser.ParseInt32());
 }
