@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Cubeload.Interfaces;
@@ -56,10 +57,7 @@ public sealed class FormatParser
     /// Steps over count bytes like ParseBytes, without copying them; returns where they start in the array.
     internal int Skip(int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        if (count > Remaining)
-            throw new ArgumentOutOfRangeException(
-                nameof(count), $"{count} bytes at offset {CurrentOffset} run past the end of the data ({Remaining} remain).");
+        CheckRange(count, Remaining, CurrentOffset);
         int at = _position;
         _position += count;
         return at;
@@ -116,6 +114,53 @@ public sealed class FormatParser
         // Each pair holds at least its two length fields.
         EnsureCount(count, 8);
         if (count == 0) return EmptyDictionary;
+        if (count > SmallDictionary) return ParsePairs(count);
+        var pairs = new string[count * 2];
+        for (int i = 0; i < pairs.Length; i += 2)
+        {
+            string key = ParseStringAuto();
+            for (int k = 0; k < i; k += 2)
+                if (string.Equals(pairs[k], key, StringComparison.Ordinal))
+                    throw new ArgumentException($"The key '{key}' occurs twice in one dictionary.");
+            pairs[i] = key;
+            pairs[i + 1] = ParseStringAuto();
+        }
+        return new AttributeDictionary(pairs);
+    }
+
+    /// One transform frame, read like a dictionary but decoding "_r" and "_t" straight from the bytes.
+    internal Frame ParseFrame()
+    {
+        int count = ParseInt32();
+        EnsureCount(count, 8);
+        const int Few = 4;
+        if (count > Few) return FrameFrom(ParsePairs(count));
+
+        Span<(int At, int Length)> keys = stackalloc (int, int)[Few];
+        (int At, int Length) rotation = (-1, 0), translation = (-1, 0);
+        for (int i = 0; i < count; i++)
+        {
+            int keyLength = ParseInt32();
+            ArgumentOutOfRangeException.ThrowIfNegative(keyLength);
+            int keyAt = Take(keyLength);
+            int valueLength = ParseInt32();
+            ArgumentOutOfRangeException.ThrowIfNegative(valueLength);
+            int valueAt = Take(valueLength);
+            var key = _data.AsSpan(keyAt, keyLength);
+            for (int k = 0; k < i; k++)
+                if (key.SequenceEqual(_data.AsSpan(keys[k].At, keys[k].Length)))
+                    throw new ArgumentException($"The key '{Encoding.Latin1.GetString(key)}' occurs twice in one dictionary.");
+            keys[i] = (keyAt, keyLength);
+            if (key.SequenceEqual("_r"u8)) rotation = (valueAt, valueLength);
+            else if (key.SequenceEqual("_t"u8)) translation = (valueAt, valueLength);
+        }
+        return new Frame(
+            rotation.At < 0 ? (byte)0 : ParseRotation(_data.AsSpan(rotation.At, rotation.Length)),
+            translation.At < 0 ? Vec3.Zero : ParseTranslation(_data.AsSpan(translation.At, translation.Length)));
+    }
+
+    private Dictionary<string, string> ParsePairs(int count)
+    {
         var dictionary = new Dictionary<string, string>(count, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
@@ -127,21 +172,76 @@ public sealed class FormatParser
         return dictionary;
     }
 
+    private static Frame FrameFrom(Dictionary<string, string> frame) => new(
+        frame.TryGetValue("_r", out var r) ? ParseRotation(Encoding.Latin1.GetBytes(r)) : (byte)0,
+        frame.TryGetValue("_t", out var t) ? ParseTranslation(Encoding.Latin1.GetBytes(t)) : Vec3.Zero);
+
+    // A decimal byte. Text is one character per byte, so any byte that is not an ASCII digit or sign fails.
+    private static byte ParseRotation(ReadOnlySpan<byte> text) =>
+        byte.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    // "x y z": the first three parts between single spaces are decimal integers; later parts are ignored.
+    private static Vec3 ParseTranslation(ReadOnlySpan<byte> text)
+    {
+        var rest = text;
+        Span<int> xyz = stackalloc int[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int space = rest.IndexOf((byte)' ');
+            if (space < 0 && i < 2)
+                throw new FormatException($"The translation '{Encoding.Latin1.GetString(text)}' does not hold three numbers.");
+            var part = space < 0 ? rest : rest[..space];
+            xyz[i] = int.Parse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            rest = space < 0 ? default : rest[(space + 1)..];
+        }
+        return new Vec3(xyz[0], xyz[1], xyz[2]);
+    }
+
     /// The chunks lying back to back in the next count bytes.
     public IChunk[] ParseChunks(int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        if (count > Remaining)
-            throw new ArgumentOutOfRangeException(
-                nameof(count), $"{count} bytes of child chunks at offset {CurrentOffset} run past the end of the data ({Remaining} remain).");
-        if (count == 0) return [];
-        if (_depth >= MaxChunkDepth)
-            throw new InvalidDataException($"Chunks are nested more than {MaxChunkDepth} levels deep; this is not a model file.");
-        var chunks = ParseBack2Back(_data, _position, _position + count, _depth + 1);
-        int consumed = 0;
-        foreach (var chunk in chunks) consumed += chunk.TotalBytes;
+        CheckRange(count, Remaining, CurrentOffset);
+        var chunks = ParseChildren(_data, _position, count, _depth, out int consumed);
         _position += consumed;
         return chunks;
+    }
+
+    /// The children area of a chunk at depth: data[start..start + count), already checked to lie inside.
+    internal static IChunk[] ParseChildren(byte[] data, int start, int count, int depth, out int consumed)
+    {
+        consumed = 0;
+        if (count == 0) return [];
+        if (depth >= MaxChunkDepth)
+            throw new InvalidDataException($"Chunks are nested more than {MaxChunkDepth} levels deep; this is not a model file.");
+        var chunks = ParseBack2Back(data, start, start + count, depth + 1);
+        foreach (var chunk in chunks) consumed += chunk.TotalBytes;
+        return chunks;
+    }
+
+    internal static ChunkType ReadChunkType(byte[] data, int at, int end)
+    {
+        if (end - at < 4)
+            throw new IndexOutOfRangeException($"A chunk id needs 4 bytes, but only {Math.Max(0, end - at)} remain.");
+        if (ChunkTypeMapping.TryGet(BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4)), out var type))
+            return type;
+        return ChunkTypeMapping.GetChunkId(Encoding.Latin1.GetString(data, at, 4));
+    }
+
+    internal static int ReadInt32At(byte[] data, int at, int end, int offset)
+    {
+        if (end - at < 4)
+            throw new IndexOutOfRangeException(
+                $"Reading 4 bytes at offset {offset} runs past the end of the data ({Math.Max(0, end - at)} remain).");
+        return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at, 4));
+    }
+
+    /// A run of count bytes must fit in what remains.
+    internal static void CheckRange(int count, int remaining, int offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count > remaining)
+            throw new ArgumentOutOfRangeException(
+                nameof(count), $"{count} bytes at offset {offset} run past the end of the data ({remaining} remain).");
     }
 
     /// The chunks lying back to back in a whole array.
@@ -149,15 +249,6 @@ public sealed class FormatParser
     {
         ArgumentNullException.ThrowIfNull(bytes);
         return ParseBack2Back(bytes, 0, bytes.Length, 0);
-    }
-
-    /// The 4-character id at the cursor, mapped through the id table.
-    internal ChunkType ParseChunkType()
-    {
-        int at = Take(4);
-        if (ChunkTypeMapping.TryGet(BinaryPrimitives.ReadUInt32LittleEndian(_data.AsSpan(at, 4)), out var type))
-            return type;
-        return ChunkTypeMapping.GetChunkId(Encoding.Latin1.GetString(_data, at, 4));
     }
 
     internal int[] ParseInt32s(int count)
@@ -199,6 +290,9 @@ public sealed class FormatParser
         _position += count;
         return at;
     }
+
+    // Up to this many pairs a linear search beats hashing; node attributes hold two or three.
+    private const int SmallDictionary = 8;
 
     private static readonly IReadOnlyDictionary<string, string> EmptyDictionary =
         new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(new Dictionary<string, string>());

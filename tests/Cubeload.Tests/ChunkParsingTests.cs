@@ -215,12 +215,34 @@ public class ChunkParsingTests
         Assert.Equal(new Vec3(1, 1, 1), node.Frames[1].Translation);
     }
 
-    [Fact]
-    public void A_repeated_key_in_one_dictionary_fails()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)] // long dictionaries are read another way
+    public void Frames_and_attributes_with_many_other_keys_keep_their_values(int others)
     {
-        var pair = Concat(Int32s(2), "_t"u8.ToArray(), Int32s(5), "1 2 3"u8.ToArray());
-        var content = Concat(Int32s(7, 0, 8, -1, 0, 1, 2), pair, pair);
-        Assert.ThrowsAny<ArgumentException>(() => ChunkFactory.Parse(Chunk("nTRN", content)));
+        var extra = Enumerable.Range(0, others).Select(i => new KeyValuePair<string, string>($"k{i}", $"v{i}")).ToList();
+        var attributes = extra.Append(new("_name", "n")).ToList();
+        var frame = extra.Append(new("_t", "-1 2 -3")).Append(new("_r", "12")).ToList();
+        var node = ReadTransform(attributes, [frame]);
+        Assert.Equal("n", node.Name);
+        Assert.Equal(others + 1, node.Attributes.Count);
+        Assert.Equal("v0", node.Attributes["k0"]);
+        Assert.Equal(new Frame(12, new Vec3(-1, 2, -3)), node.Frames[0]);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(10, true)]
+    [InlineData(10, false)]
+    public void A_repeated_key_in_one_dictionary_fails(int others, bool inFrame)
+    {
+        var pairs = Enumerable.Range(0, others).Select(i => new KeyValuePair<string, string>($"k{i}", "x"))
+            .Append(new("_t", "1 2 3")).Append(new("_t", "1 2 3")).ToList();
+        var writer = new VoxWriter();
+        if (inFrame) writer.AddTransform(7, 8, [], [pairs]);
+        else writer.AddTransform(7, 8, pairs, [[]]);
+        Assert.ThrowsAny<ArgumentException>(() => FormatParser.GetChunks(writer.ToArray().AsSpan(20).ToArray()));
     }
 
     [Fact]

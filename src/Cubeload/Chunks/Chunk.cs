@@ -9,22 +9,23 @@ public class Chunk : IChunk
     public Chunk(byte[] data) : this(CheckData(data), 0, data.Length, 0) { }
 
     /// Parses the chunk at data[start..end). With contentOnDemand the content is not copied here: the
-    /// subclass decodes it from the window and either keeps a copy or can rebuild the same bytes later.
+    /// subclass decodes it from the file and either keeps a copy or can rebuild the same bytes later.
     internal Chunk(byte[] data, int start, int end, int depth, bool contentOnDemand = false)
     {
-        var parser = new FormatParser(data, start, end, depth);
-        Type = parser.ParseChunkType();
-        int contentSize = parser.ParseInt32();
-        int childrenSize = parser.ParseInt32();
-        int contentStart = parser.Skip(contentSize);
-        if (contentOnDemand) _contentWindow = (data, contentStart, contentSize);
-        else _content = data.AsSpan(contentStart, contentSize).ToArray();
-        Children = parser.ParseChunks(childrenSize);
-        TotalBytes = parser.CurrentOffset;
+        // The header is read in place; the cursor is only made for the children area.
+        Type = FormatParser.ReadChunkType(data, start, end);
+        int contentSize = FormatParser.ReadInt32At(data, start + 4, end, 4);
+        int childrenSize = FormatParser.ReadInt32At(data, start + 8, end, 8);
+        int contentStart = start + 12;
+        FormatParser.CheckRange(contentSize, end - contentStart, 12);
+        if (!contentOnDemand) _content = data.AsSpan(contentStart, contentSize).ToArray();
+        int childrenStart = contentStart + contentSize;
+        FormatParser.CheckRange(childrenSize, end - childrenStart, 12 + contentSize);
+        Children = FormatParser.ParseChildren(data, childrenStart, childrenSize, depth, out int consumed);
+        TotalBytes = 12 + contentSize + consumed;
     }
 
     private byte[]? _content;
-    private (byte[] Data, int Start, int Length) _contentWindow;
 
     public ChunkType Type { get; }
 
@@ -59,14 +60,6 @@ public class Chunk : IChunk
 
     public override string ToString() =>
         $"Id: {Type}, Content Length: {Content.Length}, Children Length: {Children.Length}";
-
-    /// The content's place in the file, handed once to the subclass while it is constructed.
-    private protected (byte[] Data, int Start, int Length) TakeContentWindow()
-    {
-        var window = _contentWindow;
-        _contentWindow = default;
-        return window;
-    }
 
     private protected void KeepContent(byte[] content) => _content = content;
 

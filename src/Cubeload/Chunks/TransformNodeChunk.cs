@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cubeload.Interfaces;
 
 namespace Cubeload.Chunks;
@@ -31,28 +30,7 @@ public sealed class TransformNodeChunk : NodeChunk, ITransformNodeChunk
         // Each frame is at least its dictionary's pair count.
         parser.EnsureCount(count, 4);
         var frames = new Frame[count];
-        for (int i = 0; i < frames.Length; i++) frames[i] = ReadFrame(parser.ParseDictionary());
+        for (int i = 0; i < frames.Length; i++) frames[i] = parser.ParseFrame();
         return (name, hidden, child, reserved, layer, frames);
     }
-
-    private static Frame ReadFrame(IReadOnlyDictionary<string, string> frame)
-    {
-        byte rotation = frame.TryGetValue("_r", out var r)
-            ? byte.Parse(r, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
-            : (byte)0;
-        var translation = frame.TryGetValue("_t", out var t) ? ParseTranslation(t) : Vec3.Zero;
-        return new Frame(rotation, translation);
-    }
-
-    // "x y z": integers separated by single spaces, axes as stored.
-    private static Vec3 ParseTranslation(string value)
-    {
-        var parts = value.Split(' ');
-        if (parts.Length < 3)
-            throw new FormatException($"The translation '{value}' does not hold three numbers.");
-        return new Vec3(ParseInt(parts[0]), ParseInt(parts[1]), ParseInt(parts[2]));
-    }
-
-    private static int ParseInt(string part) =>
-        int.Parse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 }

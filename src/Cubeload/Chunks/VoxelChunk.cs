@@ -13,10 +13,11 @@ public sealed class VoxelChunk : Chunk, IVoxelChunk
     {
         // The voxels are decoded straight from the file. A content that holds nothing but the count and the
         // voxels is rebuilt from them when asked for, so the bytes are not held twice.
-        var (source, at, length) = TakeContentWindow();
-        var parser = new FormatParser(source, at, at + length, depth);
+        int at = start + 12;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(start + 4, 4));
+        var parser = new FormatParser(data, at, at + length, depth);
         Voxels = ReadVoxels(parser);
-        if (parser.Remaining != 0) KeepContent(source.AsSpan(at, length).ToArray());
+        if (parser.Remaining != 0) KeepContent(data.AsSpan(at, length).ToArray());
     }
 
     public RawVoxel[] Voxels { get; }
