@@ -1,0 +1,29 @@
+using Engine;
+using Game.Flow;
+using Game.Presentation;
+using Game.Slingshot;
+
+namespace Game.Levels;
+
+/// The build list: the start scene, then the level scenes.
+public static class GameScenes
+{
+    public static IReadOnlyList<SceneBuilder> BuildList() =>
+    [
+        new SceneBuilder("Splash", _ => BuildSplash()),
+        new SceneBuilder("Level 1", _ => BuildLevel()),
+    ];
+
+    public static void BuildSplash() => new GameObject("Splash").AddComponent<Splash>();
+
+    /// The managers every level scene holds, wired to each other.
+    public static GameManager BuildLevel()
+    {
+        var managers = new GameObject("Managers");
+        var game = managers.AddComponent<GameManager>();
+        managers.AddComponent<CameraManager>();
+        game.uiManager = new GameObject("Canvas").AddComponent<UiManager>();
+        game._slingshotController = new GameObject("Slingshot").AddComponent<SlingshotController>();
+        return game;
+    }
+}

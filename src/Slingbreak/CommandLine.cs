@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Slingbreak;
+
+/// What the player or a script asked for on the command line.
+public sealed class CommandLine
+{
+    public bool Headless;
+    public int? Frames;
+    public string? DataDir;
+    public int Seed;
+    public float? Dt;
+    public string? Screenshot;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public int? Level;
+    public string? View;
+    public bool Demo;
+    public bool DestructionLab;
+    public bool Bot;
+    public int? MaxShots;
+    public string? Report;
+    public bool Help;
+
+    public const string Usage = """
+        usage: Slingbreak [options]
+          --headless            run without a window
+          --frames N            stop after N frames
+          --dt SECONDS          fixed frame time (default 1/60 headless, real time in a window)
+          --seed S              random seed (default 0)
+          --data-dir DIR        where saves and preferences live (else SLINGBREAK_DATA_DIR, else the XDG data folder)
+          --screenshot FILE     write the window's last frame as PNG (with --frames N)
+          --window WxH          window size (default 540x960)
+          --level N             start at level scene N, skipping the start scene
+          --view FILE.vox       open a model in the viewer
+          --demo                the first-person demo scene
+          --destruction-lab     one building of each destruction type
+          --bot                 play the level by scripted input (with --headless --level N)
+          --max-shots K         the bot's shot limit
+          --report FILE         where the bot writes its result
+        """;
+
+    /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not \"{v}\"");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = Int(0); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--seed": c.Seed = Int(int.MinValue); break;
+                case "--dt":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                        throw new FormatException($"--dt needs a frame time in seconds between 0 and 1, not \"{v}\"");
+                    c.Dt = dt;
+                    break;
+                }
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
+                        || c.WindowWidth < 160 || c.WindowHeight < 160 || c.WindowWidth > 8192 || c.WindowHeight > 8192)
+                        throw new FormatException($"--window needs WIDTHxHEIGHT between 160 and 8192 pixels, not \"{v}\"");
+                    break;
+                }
+                case "--level": c.Level = Int(1); break;
+                case "--view": c.View = Value(); break;
+                case "--demo": c.Demo = true; break;
+                case "--destruction-lab": c.DestructionLab = true; break;
+                case "--bot": c.Bot = true; break;
+                case "--max-shots": c.MaxShots = Int(1); break;
+                case "--report": c.Report = Value(); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new FormatException($"unknown option \"{a}\"");
+            }
+        }
+        if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        return c;
+    }
+}

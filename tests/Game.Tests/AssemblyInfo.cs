@@ -1,0 +1,2 @@
+// Managers are reached through static accessors: tests that run worlds take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,155 @@
+using Engine;
+using Game.Flow;
+using Game.Levels;
+using Game.Presentation;
+
+namespace Game.Tests.Flow;
+
+public class GameManagerTests
+{
+    private static (GameHost host, GameManager gm) Level(float frameSeconds = 0.1f)
+    {
+        GameManager gm = null!;
+        var host = GameHost.Headless([new SceneBuilder("Level", _ => gm = GameScenes.BuildLevel())], frameSeconds: frameSeconds).Start();
+        return (host, gm);
+    }
+
+    private static void Reach(GameManager gm, GameState state)
+    {
+        var path = state switch
+        {
+            GameState.Idle => [],
+            GameState.Running => new[] { GameState.Running },
+            GameState.FinalMomentum => [GameState.Running, GameState.FinalMomentum],
+            GameState.Win => [GameState.Running, GameState.FinalMomentum, GameState.Win],
+            _ => [GameState.Running, GameState.Fail],
+        };
+        foreach (var s in path) gm.ChangeGameState(s);
+        Assert.Equal(state, gm.currentGameState);
+    }
+
+    public static TheoryData<GameState, GameState, GameState> Table => new()
+    {
+        { GameState.Idle, GameState.Running, GameState.Running },
+        { GameState.Idle, GameState.Win, GameState.Idle },
+        { GameState.Idle, GameState.Fail, GameState.Idle },
+        { GameState.Running, GameState.Idle, GameState.Idle },
+        { GameState.Running, GameState.Running, GameState.Running },
+        { GameState.Running, GameState.Win, GameState.Running },
+        { GameState.Running, GameState.FinalMomentum, GameState.FinalMomentum },
+        { GameState.Running, GameState.Fail, GameState.Fail },
+        { GameState.FinalMomentum, GameState.Win, GameState.Win },
+        { GameState.FinalMomentum, GameState.Fail, GameState.FinalMomentum },
+        { GameState.FinalMomentum, GameState.Running, GameState.FinalMomentum },
+        { GameState.FinalMomentum, GameState.Idle, GameState.Idle },
+        { GameState.Win, GameState.Idle, GameState.Win },
+        { GameState.Win, GameState.Fail, GameState.Win },
+        { GameState.Fail, GameState.Idle, GameState.Fail },
+        { GameState.Fail, GameState.Fail, GameState.Fail },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void The_transition_table_decides_every_request(GameState from, GameState requested, GameState expected)
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        Reach(gm, from);
+        gm.ChangeGameState(requested);
+        Assert.Equal(expected, gm.currentGameState);
+    }
+
+    [Fact]
+    public void Side_effects_run_in_order_and_a_refused_request_has_none()
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        var cam = CameraManager.instance;
+        gm.ChangeGameState(GameState.Running);
+        gm.ChangeGameState(GameState.Win);          // refused while Running
+        gm.ChangeGameState(GameState.Idle);
+        Assert.Equal([CamStates.gameplay, CamStates.start], cam.requested);
+        Assert.Equal(1, gm._slingshotController.resets);
+        Assert.Equal(["ShowStartPanel"], gm.uiManager.calls);
+    }
+
+    [Fact]
+    public void Fail_from_Running_shows_the_fail_panel_at_once_and_restores_normal_time()
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        gm.ChangeGameState(GameState.Running);
+        Time.timeScale = 0.25f;
+        gm.ChangeGameState(GameState.Fail);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(["ShowFailPanel(0)"], gm.uiManager.calls);
+        Assert.Equal(CamStates.endPoint, CameraManager.instance.requested[^1]);
+    }
+
+    [Fact]
+    public void Win_shows_the_win_panel_after_two_seconds_and_a_later_Idle_request_is_ignored()
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        gm.ChangeGameState(GameState.Running);
+        gm.ChangeGameState(GameState.FinalMomentum);
+        gm.ChangeGameState(GameState.Idle, 4f);   // the hit's timed request
+        gm.ChangeGameState(GameState.Win);
+        host.RunFrames(50);
+        Assert.Equal(GameState.Win, gm.currentGameState);
+        Assert.Equal(["ShowWinPanel(2)"], gm.uiManager.calls);
+        Assert.Equal(0, gm._slingshotController.resets);
+    }
+
+    [Fact]
+    public void Two_pending_Idle_requests_each_return_to_Idle_when_the_player_started_again_in_between()
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        gm.ChangeGameState(GameState.Running);
+        gm.ChangeGameState(GameState.Idle, 1f);     // the hit
+        gm.ChangeGameState(GameState.Idle, 2f);     // a "Finish" contact
+        host.RunFrames(11);
+        Assert.Equal(GameState.Idle, gm.currentGameState);
+        gm.ChangeGameState(GameState.Running);      // the player taps start again
+        host.RunFrames(10);
+        Assert.Equal(GameState.Idle, gm.currentGameState);
+        Assert.Equal(2, gm._slingshotController.resets);
+    }
+
+    [Fact]
+    public void A_timed_change_counts_game_time_not_frames()
+    {
+        var (host, gm) = Level(frameSeconds: 0.1f);
+        using var _ = host;
+        gm.ChangeGameState(GameState.Running);
+        gm.ChangeGameState(GameState.Idle, 1f);
+        Time.timeScale = 0.5f;
+        host.RunFrames(15);   // 0.75 s of game time
+        Assert.Equal(GameState.Running, gm.currentGameState);
+        host.RunFrames(6);
+        Assert.Equal(GameState.Idle, gm.currentGameState);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void Out_of_range_integers_are_ignored(int index)
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        gm.ChangeGameState(GameState.Running);
+        gm.ChangeGameState(index);
+        Assert.Equal(GameState.Running, gm.currentGameState);
+    }
+
+    [Fact]
+    public void An_integer_request_is_applied_like_the_state_it_names()
+    {
+        var (host, gm) = Level();
+        using var _ = host;
+        gm.ChangeGameState(1);
+        gm.ChangeGameState(4);
+        Assert.Equal(GameState.Fail, gm.currentGameState);
+    }
+}
