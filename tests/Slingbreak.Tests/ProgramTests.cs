@@ -1,0 +1,46 @@
+using Engine;
+
+namespace Slingbreak.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void A_headless_run_loads_the_start_scene_then_level_one_and_exits_zero()
+    {
+        using var log = Log.Capture();
+        int rc = Program.Main(["--headless", "--frames", "120", "--data-dir", _dir, "--seed", "3"]);
+        Assert.Equal(0, rc);
+        var loads = log.Infos.Where(m => m.StartsWith("Loaded scene")).ToArray();
+        Assert.Equal(2, loads.Length);
+        Assert.StartsWith("Loaded scene 0", loads[0]);
+        Assert.StartsWith("Loaded scene 1", loads[1]);
+        Assert.Contains("Loaded scene 1", File.ReadAllText(Path.Combine(_dir, "slingbreak.log")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "many", "--frames needs a whole number")]
+    [InlineData("--dt", "0", "--dt needs a frame time")]
+    [InlineData("--window", "12x", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--bogus", null, "unknown option \"--bogus\"")]
+    [InlineData("--seed", null, "--seed needs a value")]
+    public void Bad_arguments_are_refused_with_a_message_that_names_them(string option, string? value, string message)
+    {
+        var args = value is null ? new[] { option } : [option, value];
+        var e = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(2, Program.Main(args));
+    }
+
+    [Fact]
+    public void Level_starts_past_the_start_scene_and_a_missing_level_is_an_error()
+    {
+        using var log = Log.Capture();
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--data-dir", _dir, "--level", "1"]));
+        Assert.Equal(["Loaded scene 1 (Level 1)"], log.Infos.Where(m => m.StartsWith("Loaded")));
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "3", "--data-dir", _dir, "--level", "99"]));
+    }
+}
