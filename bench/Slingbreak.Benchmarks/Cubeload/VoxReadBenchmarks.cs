@@ -6,6 +6,7 @@ namespace Slingbreak.Benchmarks.Cubeload;
 /// Reading whole files: one large model, and many small placed models with a scene graph.
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
 public class VoxReadBenchmarks
 {
     private byte[] _largeModel = [];
