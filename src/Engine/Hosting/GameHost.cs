@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
 
     public GameHostOptions Options => _options;
 
-    public bool QuitRequested => _quit || _options.Renderer.CloseRequested;
+    public bool QuitRequested => _quit || _options.Renderer.CloseRequested || Application.QuitRequested(World);
 
     public GameHost(GameHostOptions options)
     {
@@ -135,6 +135,7 @@ public sealed class GameHost : IDisposable
         w.AfterFixedSteps(Math.Clamp(c.fixedAccumulator / c.fixedDeltaTime, 0f, 1f));
 
         w.RunStarts();
+        EventSystem.Process(w);
         w.RunUpdate();
         w.Tasks.ResumeDue();
         w.Timers.RunDue();
