@@ -1,0 +1,264 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Engine;
+
+namespace Brickfall;
+
+/// What the meshing jobs read: the grid's occupancy as rows of 64-bit words in three layouts (one per
+/// axis, each with rows running along that axis' first in-plane axis), and the colour of every solid
+/// cell. Colours that are exact multiples of 1/255 (every palette colour is) are kept packed in 32 bits
+/// and compared as integers, which for such colours decides exactly what the tolerance compare
+/// decides; any other grid keeps its cells as <see cref="TempBlock"/>s and the tolerance compare.
+/// Owns native buffers: dispose it.
+public unsafe struct MesherInput : IDisposable
+{
+    public Int3 size;
+
+    /// The three row layouts back to back. Axis d has layers along d, rows along v = (d + 2) mod 3,
+    /// and bits along u = (d + 1) mod 3.
+    public NativeArray<ulong> rows;
+
+    /// Packed r, g, b, a bytes per cell (only solid cells are written); allocated for exact grids.
+    public NativeArray<uint> packed;
+
+    /// The cells as the mesher's records (colour, active 1, normal 0; empty cells all 0); allocated
+    /// for grids whose colours are not exact.
+    public NativeArray<TempBlock> blocks;
+
+    // Start of each layout in rows, and words per row in it.
+    internal int offset0, offset1, offset2;
+    internal int words0, words1, words2;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int Offset(int d) => d == 0 ? offset0 : d == 1 ? offset1 : offset2;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int Words(int d) => d == 0 ? words0 : d == 1 ? words1 : words2;
+
+    public readonly bool IsCreated => rows.IsCreated;
+
+    public readonly bool IsExact => packed.IsCreated;
+
+    public readonly int CellCount => size.x * size.y * size.z;
+
+    /// Converts a grid. The layout along x is filled here; <see cref="FillDerivedRows"/> derives the
+    /// other two and must run before any slice is meshed. With <paramref name="parallel"/> the grid is
+    /// read on worker threads, and this call returns once it has been read.
+    public static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel = false)
+    {
+        var input = Allocate(grid.Size, allocator);
+        int n = input.CellCount;
+        if (n == 0) return input;
+        if (grid.Blocks is null || grid.Blocks.Length < n)
+            throw new ArgumentException($"the grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} holds {grid.Blocks?.Length ?? 0} cells, fewer than its size needs", nameof(grid));
+
+        input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
+        var reader = new ReadGridJob { cells = grid.Blocks, input = input, inexact = new NativeArray<int>(1, Allocator.TempJob) };
+        try
+        {
+            if (parallel && grid.Size.z > 1) reader.ScheduleParallel(grid.Size.z, 1).Complete();
+            else reader.Run(grid.Size.z);
+            if (reader.inexact[0] != 0)
+            {
+                input.packed.Dispose();
+                input.blocks = new NativeArray<TempBlock>(n, allocator, clearMemory: true);
+                VoxelMeshes.CullVoxels(grid, input.blocks.AsSpan());
+            }
+        }
+        catch
+        {
+            input.Dispose();
+            throw;
+        }
+        finally
+        {
+            reader.inexact.Dispose();
+        }
+        return input;
+    }
+
+    /// Mesher records (as CullVoxels makes them) of a grid of
+    /// the given size. Takes ownership of <paramref name="cells"/>. Derives every row layout itself.
+    public static MesherInput FromBlocks(NativeArray<TempBlock> cells, Int3 size, Allocator allocator)
+    {
+        var input = Allocate(size, allocator);
+        input.blocks = cells;
+        int sx = size.x, sy = size.y, sz = size.z;
+        ulong* r = input.rows.GetUnsafePtr() + input.offset2;
+        int w2 = input.words2;
+        var span = cells.AsSpan();
+        for (int z = 0; z < sz; z++)
+            for (int y = 0; y < sy; y++)
+            {
+                ulong* row = r + (z * sy + y) * w2;
+                int baseIndex = sx * (y + sy * z);
+                for (int x = 0; x < sx; x++)
+                    if (span[baseIndex + x].active == 1) row[x >> 6] |= 1UL << x;
+            }
+        input.FillDerivedRows();
+        return input;
+    }
+
+    private static MesherInput Allocate(Int3 size, Allocator allocator)
+    {
+        if (size.x < 0 || size.y < 0 || size.z < 0)
+            throw new ArgumentOutOfRangeException(nameof(size), size, "a grid cannot have a negative size");
+        var input = new MesherInput { size = size };
+        int total = 0;
+        for (int d = 0; d < 3; d++)
+        {
+            int u = Axis(size, (d + 1) % 3), v = Axis(size, (d + 2) % 3), layers = Axis(size, d);
+            int w = (u + 63) >> 6;
+            if (d == 0) (input.offset0, input.words0) = (total, w);
+            else if (d == 1) (input.offset1, input.words1) = (total, w);
+            else (input.offset2, input.words2) = (total, w);
+            total = checked(total + layers * v * w);
+        }
+        input.rows = new NativeArray<ulong>(total, allocator, clearMemory: true);
+        return input;
+    }
+
+    /// Derives the layouts along y and z from the one along x.
+    public void FillDerivedRows()
+    {
+        for (int k = 0; k < size.z + size.y; k++) FillDerivedRows(k);
+    }
+
+    /// One unit of <see cref="FillDerivedRows()"/>: k &lt; Z fills the y-layout rows of layer z = k,
+    /// otherwise the z-layout rows of layer y = k − Z. Units write disjoint rows, so they may run at once.
+    public readonly void FillDerivedRows(int k)
+    {
+        int sx = size.x, sy = size.y, sz = size.z;
+        ulong* all = rows.GetUnsafePtr();
+        ulong* r2 = all + offset2;
+        int w2 = words2;
+        if (k < sz)
+        {
+            int z = k;
+            ulong* r0 = all + offset0;
+            int w0 = words0;
+            for (int y = 0; y < sy; y++)
+            {
+                ulong* src = r2 + (z * sy + y) * w2;
+                ulong bitY = 1UL << y;
+                int wordY = y >> 6;
+                for (int w = 0; w < w2; w++)
+                    for (ulong bits = src[w]; bits != 0; bits &= bits - 1)
+                    {
+                        int x = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                        r0[(x * sz + z) * w0 + wordY] |= bitY;
+                    }
+            }
+        }
+        else
+        {
+            int y = k - sz;
+            ulong* r1 = all + offset1;
+            int w1 = words1;
+            for (int z = 0; z < sz; z++)
+            {
+                ulong* src = r2 + (z * sy + y) * w2;
+                ulong bitZ = 1UL << z;
+                int wordZ = z >> 6;
+                for (int w = 0; w < w2; w++)
+                    for (ulong bits = src[w]; bits != 0; bits &= bits - 1)
+                    {
+                        int x = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                        r1[(y * sx + x) * w1 + wordZ] |= bitZ;
+                    }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (rows.IsCreated) rows.Dispose();
+        if (packed.IsCreated) packed.Dispose();
+        if (blocks.IsCreated) blocks.Dispose();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Axis(Int3 v, int d) => d == 0 ? v.x : d == 1 ? v.y : v.z;
+
+    /// Byte k / 255 for every k: the exact colour channels.
+    internal static readonly float[] Unit = MakeUnit();
+
+    private static float[] MakeUnit()
+    {
+        var t = new float[256];
+        for (int k = 0; k < 256; k++) t[k] = (byte)k / 255f;
+        return t;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ColorRGBA Unpack(uint c) =>
+        new(Unit[c & 0xFF], Unit[(c >> 8) & 0xFF], Unit[(c >> 16) & 0xFF], Unit[c >> 24]);
+
+    /// Packs a colour whose channels are all exact k / 255 values; false for any other colour
+    /// (including −0, NaN and channels outside 0–1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryPack(in ColorRGBA c, out uint packedColor)
+    {
+        packedColor = 0;
+        if (!TryByte(c.r, out uint r) || !TryByte(c.g, out uint g) || !TryByte(c.b, out uint b) || !TryByte(c.a, out uint a))
+            return false;
+        packedColor = r | g << 8 | b << 16 | a << 24;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryByte(float channel, out uint k)
+    {
+        k = 0;
+        if (!(channel >= 0f && channel <= 1f)) return false;
+        k = (uint)(int)(channel * 255f + 0.5f);
+        return BitConverter.SingleToInt32Bits(Unit[k]) == BitConverter.SingleToInt32Bits(channel);
+    }
+
+    /// Reads one z layer of the grid per iteration: the x-layout rows and packed colours of its cells.
+    private struct ReadGridJob : IJobFor
+    {
+        public Voxel[] cells;
+        public MesherInput input;
+        public NativeArray<int> inexact;
+
+        public void Execute(int z)
+        {
+            int sx = input.size.x, sy = input.size.y;
+            int w2 = input.words2;
+            ulong* r2 = input.rows.GetUnsafePtr() + input.offset2;
+            uint* packed = input.packed.GetUnsafePtr();
+            var cells = this.cells;
+            // Neighbouring cells mostly share a colour: keep the last one packed.
+            ColorRGBA last = default;
+            uint lastPacked = 0;
+            bool haveLast = false, exact = true;
+            for (int y = 0; y < sy; y++)
+            {
+                ulong* row = r2 + (z * sy + y) * w2;
+                int i = sx * (y + sy * z);
+                for (int x = 0; x < sx; x++, i++)
+                {
+                    ref readonly var cell = ref cells[i];
+                    if (!cell.active) continue;
+                    row[x >> 6] |= 1UL << x;
+                    var c = cell.color;
+                    if (!haveLast || !BitEqual(c, last))
+                    {
+                        if (!TryPack(c, out lastPacked)) exact = false;
+                        last = c;
+                        haveLast = true;
+                    }
+                    packed[i] = lastPacked;
+                }
+            }
+            if (!exact) Volatile.Write(ref inexact[0], 1);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool BitEqual(in ColorRGBA a, in ColorRGBA b) =>
+            Unsafe.As<ColorRGBA, Vector128<float>>(ref Unsafe.AsRef(in a)).AsUInt32()
+                .Equals(Unsafe.As<ColorRGBA, Vector128<float>>(ref Unsafe.AsRef(in b)).AsUInt32());
+    }
+}

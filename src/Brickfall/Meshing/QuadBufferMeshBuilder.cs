@@ -1,0 +1,139 @@
+using Engine;
+
+namespace Brickfall;
+
+/// The common part of the two builders whose jobs write quads into one fixed buffer: the buffer is
+/// sized for the worst grid (every slice full of faces), so no grid can write past it.
+public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
+{
+    protected MesherInput input;
+    protected NativeArray<MeshQuad> quads;
+    protected NativeArray<int> quadIndex;
+    protected JobHandle handle;
+    private bool _disposed;
+
+    public bool IsCompleted => handle.IsCompleted;
+
+    public bool WidenedIndices { get; private set; }
+
+    /// Quads the job has written so far (all of them once it is complete).
+    public int QuadCount => quadIndex.IsCreated ? quadIndex[0] : 0;
+
+    public static TempBlock[] CullVoxels(VoxelData grid) => VoxelMeshes.CullVoxels(grid);
+
+    /// Converts the grid, sizes the quad buffer and schedules the job. <paramref name="meshIndexes"/>.x / 4
+    /// is the smallest capacity asked for; the buffer is never smaller than the grid's worst case.
+    public void StartMeshDrawing(VoxelData grid, Int4 meshIndexes, Allocator allocator, bool parallel)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (input.IsCreated) throw new InvalidOperationException("a mesh builder serves one build");
+        input = MesherInput.FromGrid(grid, allocator, parallel);
+        long capacity = Math.Max(Math.Max(meshIndexes.x, 0) / 4, GreedyMesher.MaxQuads(grid.Size));
+        if (capacity > Array.MaxLength)
+        {
+            input.Dispose();
+            throw new ArgumentException($"a grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} cells is too large to mesh", nameof(grid));
+        }
+        quads = new NativeArray<MeshQuad>((int)capacity, allocator, clearMemory: true);
+        quadIndex = new NativeArray<int>(1, allocator, clearMemory: true);
+
+        var rows = new FillRowsJob { input = input };
+        int rowUnits = FillRowsJob.Length(grid.Size);
+        var ready = parallel ? rows.ScheduleParallel(rowUnits, 8) : rows.Schedule(rowUnits);
+        handle = Schedule(grid.Size, parallel, ready);
+    }
+
+    protected abstract JobHandle Schedule(Int3 size, bool parallel, JobHandle ready);
+
+    public Mesh? GetVoxelObject(bool use32BitInt)
+    {
+        try
+        {
+            handle.Complete();
+        }
+        catch (Exception e)
+        {
+            VoxelMeshes.LogBuildError(e);
+            ReleaseOutput();
+            input.Dispose();
+            return null;
+        }
+        input.Dispose();
+        return BuildMesh(use32BitInt);
+    }
+
+    public Mesh? BuildMesh(bool use32BitInt)
+    {
+        try
+        {
+            int count = quadIndex[0];
+            var slice = quads.AsSpan()[..count];
+            var vertices = new Vec3[4 * count];
+            var triangles = new int[6 * count];
+            var colors = new ColorRGBA[4 * count];
+            var uvs = new Vec2[4 * count];
+            for (int k = 0; k < count; k++)
+                QuadGeometry.Write(slice[k], 4 * k, 6 * k, vertices, triangles, colors, uvs);
+            var mesh = VoxelMeshes.NewMesh(use32BitInt, vertices.Length, out bool widened);
+            WidenedIndices = widened;
+            VoxelMeshes.Fill(mesh, vertices, triangles, colors, uvs);
+            return mesh;
+        }
+        catch (Exception e)
+        {
+            ReleaseOutput();
+            VoxelMeshes.LogBuildError(e);
+            return null;
+        }
+    }
+
+    /// The quads written, in buffer order; for tools and tests.
+    public MeshQuad[] Quads()
+    {
+        handle.Complete();
+        return quads.AsSpan()[..quadIndex[0]].ToArray();
+    }
+
+    private void ReleaseOutput()
+    {
+        if (quads.IsCreated) quads.Dispose();
+        if (quadIndex.IsCreated) quadIndex.Dispose();
+    }
+
+    /// Waits for the job, then releases every buffer that still exists. Safe to call more than once.
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { handle.Complete(); }
+        catch (Exception) { /* the build has failed; its buffers are released all the same */ }
+        input.Dispose();
+        ReleaseOutput();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// Builds with <see cref="VoxelRenderJob"/>: one iteration per axis.
+public sealed class MeshBuilder : QuadBufferMeshBuilder
+{
+    public VoxelRenderJob job;
+
+    protected override JobHandle Schedule(Int3 size, bool parallel, JobHandle ready)
+    {
+        job = new VoxelRenderJob { quads = quads, quadIndex = quadIndex, blocks = input, chunkSize = size };
+        return parallel ? job.ScheduleParallel(3, 1, ready) : job.Schedule(3, ready);
+    }
+}
+
+/// Builds with <see cref="VoxelRenderJobParallel"/>: one iteration per slice, X + Y + Z + 3 in all.
+public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
+{
+    public VoxelRenderJobParallel job;
+
+    protected override JobHandle Schedule(Int3 size, bool parallel, JobHandle ready)
+    {
+        job = new VoxelRenderJobParallel { quads = quads, quadIndex = quadIndex, blocks = input, chunkSize = size };
+        int slices = size.x + size.y + size.z + 3;
+        return parallel ? job.ScheduleParallel(slices, 64, ready) : job.Schedule(slices, ready);
+    }
+}

@@ -1,0 +1,76 @@
+using Engine;
+
+namespace Brickfall;
+
+/// Meshes one whole axis per iteration (3 iterations: x, y, z), every slice from the lowest plane up,
+/// into a fixed quad buffer.
+public struct VoxelRenderJob : IJobFor
+{
+    public NativeArray<MeshQuad> quads;
+
+    /// quadIndex[0] is the next free slot of quads.
+    public NativeArray<int> quadIndex;
+
+    public MesherInput blocks;
+    public Int3 chunkSize;
+
+    public void Execute(int index)
+    {
+        var stage = GreedyMesher.Stage(chunkSize);
+        int planes = MesherInput.Axis(chunkSize, index) + 1;
+        for (int plane = 0; plane < planes; plane++)
+        {
+            int count = GreedyMesher.Slice(blocks, index, plane, stage);
+            QuadSlots.Store(quads, quadIndex, stage[..count]);
+        }
+    }
+}
+
+/// Meshes one slice per iteration (X + Y + Z + 3 iterations: every plane of x, then y, then z) into a
+/// fixed quad buffer, so that slices can be spread over many workers.
+public struct VoxelRenderJobParallel : IJobFor
+{
+    public NativeArray<MeshQuad> quads;
+
+    /// quadIndex[0] is the next free slot of quads.
+    public NativeArray<int> quadIndex;
+
+    public MesherInput blocks;
+    public Int3 chunkSize;
+
+    public void Execute(int index)
+    {
+        int d, plane;
+        if (index < chunkSize.x + 1) (d, plane) = (0, index);
+        else if (index < chunkSize.x + chunkSize.y + 2) (d, plane) = (1, index - chunkSize.x - 1);
+        else (d, plane) = (2, index - chunkSize.x - chunkSize.y - 2);
+        var stage = GreedyMesher.Stage(chunkSize);
+        int count = GreedyMesher.Slice(blocks, d, plane, stage);
+        QuadSlots.Store(quads, quadIndex, stage[..count]);
+    }
+}
+
+internal static class QuadSlots
+{
+    /// Claims slots for a slice's quads in one atomic step and stores them there, so iterations
+    /// running at once never share a slot. A claim past the buffer's end stores nothing and fails.
+    public static void Store(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, ReadOnlySpan<MeshQuad> slice)
+    {
+        if (slice.Length == 0) return;
+        int start = Interlocked.Add(ref quadIndex[0], slice.Length) - slice.Length;
+        if (start < 0 || start + slice.Length > quads.Length)
+            throw new InvalidOperationException(
+                $"the quad buffer holds {quads.Length} quads; this grid needs more (slot {start + slice.Length})");
+        slice.CopyTo(quads.AsSpan().Slice(start, slice.Length));
+    }
+}
+
+/// Prepares the row layouts a meshing job reads; see <see cref="MesherInput.FillDerivedRows(int)"/>.
+internal struct FillRowsJob : IJobFor
+{
+    public MesherInput input;
+
+    public readonly void Execute(int index) => input.FillDerivedRows(index);
+
+    public static int Length(Int3 size) => size.x * size.y * size.z == 0 ? 0 : size.z + size.y;
+}

@@ -1,0 +1,93 @@
+using Brickfall;
+using Engine;
+using FsCheck;
+using FsCheck.Fluent;
+
+namespace Brickfall.Tests;
+
+/// Every builder gives exactly the oracle's mesh: same quads, vertices, indices, colours and texture
+/// coordinates in the same order; with concurrent iterations the same quads in some order.
+public class MeshingExactnessTests
+{
+    // Palette-like colours, plus colours a hair apart (merging within the tolerance, but not
+    // transitively: 0 ~ 1 and 1 ~ 2, yet 0 and 2 are too far apart) that force the tolerance path.
+    private static readonly ColorRGBA[] Exact = [Grids.Red, Grids.Blue, new(128 / 255f, 1f, 0f)];
+    private const float Hair = 7e-6f;
+    private static readonly ColorRGBA[] NearlyEqual =
+        [new(0.5f, 0.5f, 0.5f), new(0.5f + Hair, 0.5f, 0.5f), new(0.5f + 2 * Hair, 0.5f, 0.5f), Grids.Red];
+
+    private static Gen<VoxelData> GridGen(ColorRGBA[] colors) =>
+        from sx in Gen.Choose(1, 9)
+        from sy in Gen.Choose(1, 9)
+        from sz in Gen.Choose(1, 9)
+        from fill in Gen.Choose(0, 100)
+        from cells in Gen.Choose(0, 999).ArrayOf(sx * sy * sz)
+        select Grids.Make(sx, sy, sz, (x, y, z) =>
+        {
+            int r = cells[x + sx * (y + sy * z)];
+            return r % 100 < fill ? colors[r / 100 % colors.Length] : null;
+        });
+
+    public static TheoryData<BuilderKind> Kinds => [BuilderKind.Safe, BuilderKind.Normal, BuilderKind.Fast];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Random_grids_mesh_exactly_as_the_oracle(BuilderKind kind)
+    {
+        foreach (var colors in new[] { Exact, NearlyEqual })
+            Prop.ForAll(Arb.From(GridGen(colors)), grid =>
+            {
+                var expected = MeshingOracle.Quads(grid);
+                var geometry = Grids.Build(grid, kind, parallel: false, out var quads);
+                if (quads is not null) Assert.Equal(Describe(expected), Describe(quads));
+                Geometry.AssertSame(MeshingOracle.Geometry(expected), geometry);
+            }).QuickCheckThrowOnFailure();
+    }
+
+    [Theory]
+    [InlineData(BuilderKind.Normal)]
+    [InlineData(BuilderKind.Fast)]
+    public void Concurrent_iterations_give_the_same_set_of_quads(BuilderKind kind)
+    {
+        foreach (var colors in new[] { Exact, NearlyEqual })
+            Prop.ForAll(Arb.From(GridGen(colors)), grid =>
+            {
+                var expected = Describe(MeshingOracle.Quads(grid));
+                Grids.Build(grid, kind, parallel: true, out var quads);
+                Assert.Equal(expected.Order(), Describe(quads!).Order());
+            }).QuickCheckThrowOnFailure();
+    }
+
+    public static TheoryData<string> Shapes => ["menger", "checkerboard", "tower", "near-equal block"];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Larger_shapes_mesh_exactly_as_the_oracle_with_every_builder(string shape)
+    {
+        var grid = shape switch
+        {
+            "menger" => Grids.Menger(3),
+            "checkerboard" => Grids.Checkerboard(11),
+            "tower" => Grids.Make(70, 9, 40, (x, y, z) => x is 0 or 69 || y is 0 or 8 || z % 13 == 0 ? Exact[(x / 5 + z) % 3] : null),
+            _ => Grids.Make(66, 20, 5, (x, y, z) => NearlyEqual[(x * 7 + y) % 3]),
+        };
+        var expected = MeshingOracle.Quads(grid);
+        var geometry = MeshingOracle.Geometry(expected);
+        foreach (var kind in new[] { BuilderKind.Safe, BuilderKind.Normal, BuilderKind.Fast })
+        {
+            Geometry.AssertSame(geometry, Grids.Build(grid, kind, parallel: false, out var quads));
+            if (quads is not null)
+            {
+                Grids.Build(grid, kind, parallel: true, out var concurrent);
+                Assert.Equal(Describe(expected).Order(), Describe(concurrent!).Order());
+            }
+        }
+    }
+
+    private static List<string> Describe(IEnumerable<MeshQuad> quads) =>
+        quads.Select(q => string.Join(",", new[] { q.bottomLeft, q.topLeft, q.topRight, q.bottomRight }
+                .SelectMany(c => new[] { c.X, c.Y, c.Z })
+                .Concat([q.mask.color.r, q.mask.color.g, q.mask.color.b, q.mask.color.a])
+                .Select(f => BitConverter.SingleToInt32Bits(f).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            + $"|{q.mask.normal}|{q.mask.active}").ToList();
+}
