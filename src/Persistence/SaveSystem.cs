@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Persistence;
+
+/// Keeps the save record in "SavedGame.json" in the data folder, with a SHA-256 digest of its counters.
+/// A file whose counters were edited is replaced by defaults; a file that cannot be read as the
+/// record is kept aside as "SavedGame.json.corrupt" first. Every write is whole and atomic.
+public static class SaveSystem
+{
+    public const string FileName = "SavedGame.json";
+
+    /// The one writer for saving and for verifying: the digest is taken over this exact text.
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        IncludeFields = true,
+        NewLine = "\n",
+    };
+
+    public static string GetSavePath() => Path.Combine(DataFolder.Path, FileName);
+
+    public static string SaveObjectAsJSON() => JsonSerializer.Serialize(SaveData.Instance.CreateSaveObject(), Json);
+
+    public static string HashGenerator(string SaveContent)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes(SaveContent), digest);
+        var sb = new StringBuilder(64);
+        foreach (byte b in digest) sb.Append(b.ToString("x2"));
+        return sb.ToString();
+    }
+
+    /// Recomputes the digest and writes the file. When the folder cannot be written, one warning
+    /// is logged and the game goes on with the record in memory; the next save tries again.
+    public static void SaveProgress()
+    {
+        var record = SaveData.Instance;
+        record.HashOfSaveData = HashGenerator(SaveObjectAsJSON());
+        var text = JsonSerializer.Serialize(record, Json);
+        try
+        {
+            AtomicFile.WriteAllText(GetSavePath(), text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The save file {GetSavePath()} could not be written ({e.Message}); progress stays in memory and is saved again at the next change.");
+        }
+    }
+
+    /// Loads the file into the record and verifies it; a missing, edited or unreadable file ends with
+    /// a freshly written default record.
+    public static void LoadProgress()
+    {
+        var path = GetSavePath();
+        if (File.Exists(path))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing is replaced: the file may be fine, only out of reach for now.
+                Log.Warning($"The save file {path} could not be read ({e.Message}); the game starts with default settings and leaves the file as it is.");
+                return;
+            }
+            var record = SaveData.Instance;
+            if (!TryOverwrite(record, text, out var problem))
+            {
+                KeepAside(path, problem);
+                record.Reset();
+                DeleteProgress();
+            }
+            else if (string.Equals(HashGenerator(SaveObjectAsJSON()), record.HashOfSaveData, StringComparison.Ordinal))
+            {
+                return;
+            }
+            else
+            {
+                record.Reset();
+                DeleteProgress();
+            }
+        }
+        SaveProgress();
+    }
+
+    public static void DeleteProgress()
+    {
+        var path = GetSavePath();
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The save file {path} could not be deleted ({e.Message}).");
+        }
+    }
+
+    /// Sets the record's members that the text holds; members it lacks keep their values.
+    private static bool TryOverwrite(SaveData record, string text, out string problem)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "it is not a JSON object";
+                return false;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case nameof(SaveData.Music): record.Music = p.Value.GetBoolean(); break;
+                    case nameof(SaveData.SFX): record.SFX = p.Value.GetBoolean(); break;
+                    case nameof(SaveData.Haptic): record.Haptic = p.Value.GetBoolean(); break;
+                    case nameof(SaveData.Level): record.Level = p.Value.GetInt32(); break;
+                    case nameof(SaveData.LevelToUse): record.LevelToUse = p.Value.GetInt32(); break;
+                    case nameof(SaveData.Coins): record.Coins = p.Value.GetInt32(); break;
+                    case nameof(SaveData.LevelNumberPref): record.LevelNumberPref = p.Value.GetInt32(); break;
+                    case nameof(SaveData.LevelNumberAnalytics): record.LevelNumberAnalytics = p.Value.GetInt32(); break;
+                    case nameof(SaveData.GA_Level): record.GA_Level = p.Value.GetInt32(); break;
+                    case nameof(SaveData.HashOfSaveData): record.HashOfSaveData = p.Value.GetString() ?? ""; break;
+                }
+            }
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private static void KeepAside(string path, string problem)
+    {
+        var aside = path + ".corrupt";
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+            Log.Warning($"The save file {path} could not be read as a save ({problem}); it was kept as {aside} and the game starts from default settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The save file {path} could not be read as a save ({problem}) and could not be kept aside ({e.Message}); the game starts from default settings.");
+        }
+    }
+}
