@@ -12,7 +12,7 @@ public class FrameBenchmarks
     {
         public float angle;
 
-        protected override void Update() => angle += Time.deltaTime;
+        protected internal override void Update() => angle += Time.deltaTime;
     }
 
     private sealed class Waiter : Component
