@@ -1,0 +1,116 @@
+using Engine;
+
+namespace Persistence;
+
+/// The settings panel: a button that slides a small panel in, with switches for music, sound
+/// effects and vibration. Each switch flips the save record and saves it at once. The panel closes
+/// itself three seconds after it opened. One instance serves the whole run.
+public sealed class GameSettings : Component
+{
+    public static GameSettings Instance { get; private set; } = null!;
+
+    public RectTransform SettingPanel = null!;
+    public UIButton SettingButton = null!;
+    public MyToggle MusicToggle = new(), SFXToggle = new(), HapticToggle = new();
+    public bool CanToggle = true;
+    public bool Toggle;
+    public float PosY;
+
+    public const float SlideSeconds = 0.25f;
+    public const float AutoCloseSeconds = 3f;
+
+    public bool toggleStatusBg
+    {
+        get => SaveData.Instance.Music;
+        set { SaveData.Instance.Music = value; SaveSystem.SaveProgress(); }
+    }
+
+    public bool toggleStatusSFX
+    {
+        get => SaveData.Instance.SFX;
+        set { SaveData.Instance.SFX = value; SaveSystem.SaveProgress(); }
+    }
+
+    public bool toggleStatusHaptic
+    {
+        get => SaveData.Instance.Haptic;
+        set { SaveData.Instance.Haptic = value; SaveSystem.SaveProgress(); }
+    }
+
+    protected override void Awake()
+    {
+        if (Alive(Instance) && !ReferenceEquals(Instance, this))
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        // The panel is laid out at its shown position and starts hidden at the mirrored one.
+        var p = SettingPanel.anchoredPosition;
+        SettingPanel.anchoredPosition = new Vector2(p.X, -p.Y);
+        PosY = p.Y;
+        SettingButton.onClick.RemoveAllListeners();
+        SettingButton.onClick.AddListener(TogglePanel);
+        MusicToggle.AddListener(ToggleMusic);
+        SFXToggle.AddListener(ToggleSFX);
+        HapticToggle.AddListener(ToggleHaptic);
+        LoadSettings();
+    }
+
+    public void TogglePanel()
+    {
+        if (!CanToggle) return;
+        bool wasOpen = Toggle;
+        CanToggle = false;
+        Toggle = !Toggle;
+        if (wasOpen)
+        {
+            ClosePanel();
+            return;
+        }
+        SettingPanel.TweenAnchoredPositionY(PosY, SlideSeconds).OnComplete(() => CanToggle = true);
+        GameSound.Current?.PlayButton();
+        Invoke(nameof(ClosePanel), AutoCloseSeconds);
+    }
+
+    public void ClosePanel()
+    {
+        CancelInvoke();
+        Toggle = false;
+        SettingPanel.TweenAnchoredPositionY(-PosY, SlideSeconds).OnComplete(() => CanToggle = true);
+    }
+
+    public void LoadSettings()
+    {
+        MusicToggle.SetState(SaveData.Instance.Music);
+        SFXToggle.SetState(SaveData.Instance.SFX);
+        HapticToggle.SetState(SaveData.Instance.Haptic);
+    }
+
+    public void ToggleMusic()
+    {
+        toggleStatusBg = !SaveData.Instance.Music;
+        MusicToggle.SetState(SaveData.Instance.Music);
+        // The music switch needs the sound manager, as the scene always provides one.
+        GameSound.Current!.SetBgSoundSetting(SaveData.Instance.Music);
+    }
+
+    public void ToggleSFX()
+    {
+        toggleStatusSFX = !SaveData.Instance.SFX;
+        SFXToggle.SetState(SaveData.Instance.SFX);
+    }
+
+    public void ToggleHaptic()
+    {
+        toggleStatusHaptic = !SaveData.Instance.Haptic;
+        HapticToggle.SetState(SaveData.Instance.Haptic);
+    }
+
+    public void InitializeSettings() => SettingButton.gameObject.SetActive(true);
+}
