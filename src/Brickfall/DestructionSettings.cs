@@ -1,0 +1,43 @@
+namespace Brickfall;
+
+/// How a destruction pass takes voxels away.
+public enum DestructionType
+{
+    PassiveVoxelRemoval = 0,
+    ActiveVoxelRemoval = 1,
+    FragmentationRemoval = 2,
+    PreCalculatedFragments = 3,
+}
+
+public sealed class DestructionGeneralSettings
+{
+    public float minCollisionMag = 0.35f;
+    public float collisionStrength = 30f;
+    public float collisionForce = 0.1f;
+    public bool physicsOnCollision;
+    public float maxVoxelDistance = 10f;
+}
+
+public sealed class DestructionSoundSettings
+{
+    public List<string> collisionClip = ["Destruction1"];
+    public float soundVolumeScale = 100f;
+}
+
+public sealed class DestructionFragmentNRSettings
+{
+    public int minFragmentSize = 2;
+    public int maxFragmentSize = 10;
+}
+
+public sealed class DestructionFragmentRSettings
+{
+    public float relativeFragmentScale = 0.5f;
+}
+
+public sealed class DestructionPreFragmentSettings
+{
+    public bool useJobFragmentation = true;
+    public float fragSphereRadiusMin = 2f;
+    public float fragSphereRadiusMax = 5f;
+}
