@@ -120,4 +120,40 @@ public sealed class Mesh : Asset
     }
 
     private void Changed() => version++;
+
+    // ---------------------------------------------------------------- for renderers
+
+    private Bounds _renderBounds;
+    private int _renderBoundsVersion = -1;
+
+    /// The box around the vertices as they are now, whether or not <see cref="RecalculateBounds"/> ran since the last change.
+    internal Bounds renderBounds
+    {
+        get
+        {
+            if (_renderBoundsVersion == version) return _renderBounds;
+            if (_vertices.Length == 0) _renderBounds = default;
+            else
+            {
+                Vector3 mn = _vertices[0], mx = _vertices[0];
+                foreach (var v in _vertices)
+                {
+                    mn = Vector3.Min(mn, v);
+                    mx = Vector3.Max(mx, v);
+                }
+                _renderBounds = Bounds.FromMinMax(mn, mx);
+            }
+            _renderBoundsVersion = version;
+            return _renderBounds;
+        }
+    }
+
+    /// What a backend made of this mesh on the device (GPU buffers); released with the mesh.
+    internal IDisposable? backendData;
+
+    protected override void OnRelease()
+    {
+        backendData?.Dispose();
+        backendData = null;
+    }
 }
