@@ -1,0 +1,35 @@
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// What the physics keeps for one enabled collider. A copied collider starts without any.
+internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForCopy
+{
+    public readonly PhysicsWorld world = world;
+    public readonly int serial = serial;
+    public bool inWorld = true;
+    public bool queued;
+
+    /// The body it belongs to, or null while static.
+    public Rigidbody? owner;
+    /// Its own static body, when static and not a triangle mesh.
+    public JBody? staticBody;
+    /// The shape it has in a body (its owner's or its own static one).
+    public RigidBodyShape? shape;
+    /// Triangle cells of a non-convex mesh.
+    public MeshCells? cells;
+
+    public int syncedVersion = -1;
+    public Vector3 builtScale;
+    /// Pose relative to the owner's transform when the owner's shapes were built.
+    public Vector3 relPosition;
+    public Quaternion relRotation = Quaternion.Identity;
+
+    public Mesh? builtMesh;
+    public int builtMeshVersion = -1;
+    public int queryStamp;
+
+    // A copy of a live collider starts with no state and gets its own once it is enabled.
+    object ICloneForCopy.CloneForCopy(Func<object?, object?> remap) => null!;
+}

@@ -1,0 +1,234 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// The triangles of a non-convex mesh collider, sorted into cubic cells by their centres. Each cell
+/// is one static body of triangle shapes. When the mesh is replaced, a cell whose set of triangles
+/// is unchanged (in any order) keeps its body; only the cells that changed are rebuilt.
+internal sealed class MeshCells
+{
+    /// About this many triangles share a cell of an evenly tessellated surface.
+    private const float TrianglesPerCell = 128f;
+
+    private sealed class Cell
+    {
+        public ulong hash;
+        public int count;
+        public JBody? body;
+        public TriangleShape[] shapes = [];
+        public int stamp;
+        public int slot;   // index among the cells rebuilt in this pass, or -1
+    }
+
+    private readonly Dictionary<Int3, Cell> _cells = new();
+    private readonly List<Int3> _doomed = new();
+    private readonly List<Cell> _rebuilt = new();
+    private int[] _cellOfTriangle = [];
+    private Cell?[] _cellRef = [];
+    private float _cellSize;
+    private int _stamp;
+
+    public int CellCount => _cells.Count;
+
+    public int ShapeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _cells.Values) n += c.shapes.Length;
+            return n;
+        }
+    }
+
+    /// Brings the cells in line with the mesh; returns the number of triangle shapes in total.
+    public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation)
+    {
+        int triCount = triangles.Length / 3;
+        if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
+        float inv = 1f / _cellSize;
+        if (_cellOfTriangle.Length < triCount)
+        {
+            _cellOfTriangle = new int[triCount];
+            _cellRef = new Cell?[triCount];
+        }
+        int stamp = ++_stamp;
+
+        // Pass 1: each triangle's cell, and per cell an order-free digest of its triangles.
+        var seen = new Dictionary<Int3, (ulong hash, int count)>(Math.Max(_cells.Count, 16));
+        var keys = ArrayPool<Int3>.Shared.Rent(triCount);
+        try
+        {
+            for (int t = 0; t < triCount; t++)
+            {
+                var a = vertices[triangles[3 * t]] * scale;
+                var b = vertices[triangles[3 * t + 1]] * scale;
+                var c = vertices[triangles[3 * t + 2]] * scale;
+                var centre = (a + b + c) * (inv / 3f);
+                var key = new Int3((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+                keys[t] = key;
+                ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out _);
+                entry.hash += Mix(a, b, c);
+                entry.count++;
+            }
+
+            // Cells that vanished or changed lose their bodies; new and changed ones are rebuilt.
+            _rebuilt.Clear();
+            foreach (var (key, digest) in seen)
+            {
+                if (_cells.TryGetValue(key, out var cell) && cell.hash == digest.hash && cell.count == digest.count)
+                {
+                    cell.stamp = stamp;
+                    cell.slot = -1;
+                    continue;
+                }
+                if (cell is null)
+                {
+                    cell = new Cell();
+                    _cells.Add(key, cell);
+                }
+                else Release(pw, cell);
+                cell.hash = digest.hash;
+                cell.count = digest.count;
+                cell.stamp = stamp;
+                cell.slot = _rebuilt.Count;
+                _rebuilt.Add(cell);
+            }
+            _doomed.Clear();
+            foreach (var (key, cell) in _cells)
+                if (cell.stamp != stamp) { Release(pw, cell); _doomed.Add(key); }
+            foreach (var key in _doomed) _cells.Remove(key);
+
+            if (_rebuilt.Count > 0) Rebuild(pw, owner, vertices, triangles, scale, keys, triCount, position, rotation);
+        }
+        finally
+        {
+            ArrayPool<Int3>.Shared.Return(keys);
+        }
+        return ShapeCount;
+    }
+
+    private void Rebuild(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Int3[] keys, int triCount, Vector3 position, Quaternion rotation)
+    {
+        // Gather the triangles of the rebuilt cells, grouped by cell (a counting sort).
+        var counts = new int[_rebuilt.Count + 1];
+        for (int t = 0; t < triCount; t++)
+        {
+            var cell = _cells[keys[t]];
+            _cellRef[t] = cell;
+            if (cell.slot >= 0) counts[cell.slot + 1]++;
+        }
+        for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        int total = counts[^1];
+        var order = ArrayPool<int>.Shared.Rent(Math.Max(total, 1));
+        var fill = (int[])counts.Clone();
+        for (int t = 0; t < triCount; t++)
+            if (_cellRef[t]!.slot is var slot and >= 0) order[fill[slot]++] = t;
+        Array.Clear(_cellRef, 0, triCount);
+
+        var pos = position.ToJ();
+        var rot = rotation.ToJ();
+        for (int i = 0; i < _rebuilt.Count; i++)
+        {
+            var cell = _rebuilt[i];
+            int from = counts[i], n = counts[i + 1] - counts[i];
+            var verts = new Vector3[3 * n];
+            var idx = new int[3 * n];
+            for (int k = 0; k < n; k++)
+            {
+                int t = order[from + k];
+                verts[3 * k] = vertices[triangles[3 * t]] * scale;
+                verts[3 * k + 1] = vertices[triangles[3 * t + 1]] * scale;
+                verts[3 * k + 2] = vertices[triangles[3 * t + 2]] * scale;
+                idx[3 * k] = 3 * k; idx[3 * k + 1] = 3 * k + 1; idx[3 * k + 2] = 3 * k + 2;
+            }
+            var mesh = TriangleMesh.Create<Vector3>(verts, idx, true);
+            int shapes = mesh.Indices.Length;
+            if (shapes == 0) { cell.shapes = []; continue; }
+            cell.shapes = new TriangleShape[shapes];
+            for (int k = 0; k < shapes; k++) cell.shapes[k] = new TriangleShape(mesh, k);
+            var body = pw.Jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
+            body.Position = pos;
+            body.Orientation = rot;
+            cell.body = body;
+            foreach (var s in cell.shapes) pw.shapeOwners[s.ShapeId] = owner;
+        }
+        ArrayPool<int>.Shared.Return(order);
+        _rebuilt.Clear();
+    }
+
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        var pos = position.ToJ();
+        var rot = rotation.ToJ();
+        foreach (var cell in _cells.Values)
+        {
+            if (cell.body is null) continue;
+            cell.body.Position = pos;
+            cell.body.Orientation = rot;
+        }
+    }
+
+    public void ForEachShape(Action<RigidBodyShape> action)
+    {
+        foreach (var cell in _cells.Values)
+            foreach (var s in cell.shapes) action(s);
+    }
+
+    public void Clear(PhysicsWorld pw)
+    {
+        foreach (var cell in _cells.Values) Release(pw, cell);
+        _cells.Clear();
+        _cellSize = 0f;
+    }
+
+    private static void Release(PhysicsWorld pw, Cell cell)
+    {
+        foreach (var s in cell.shapes) pw.shapeOwners.Remove(s.ShapeId);
+        cell.shapes = [];
+        if (cell.body is not null) pw.Jitter.Remove(cell.body);
+        cell.body = null;
+    }
+
+    /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.
+    private static float ChooseCellSize(Vector3[] vertices, int[] triangles, Vector3 scale)
+    {
+        double area = 0;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        int n = triangles.Length / 3;
+        for (int t = 0; t < n; t++)
+        {
+            var a = vertices[triangles[3 * t]] * scale;
+            var b = vertices[triangles[3 * t + 1]] * scale;
+            var c = vertices[triangles[3 * t + 2]] * scale;
+            area += 0.5 * Vector3.Cross(b - a, c - a).Length();
+            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        var extent = max - min;
+        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        float size = n > 0 ? (float)Math.Sqrt(area / n * TrianglesPerCell) : 1f;
+        // Never so small that a big mesh splits into a huge number of cells, never bigger than the mesh.
+        size = MathF.Max(size, largest / 64f);
+        if (largest > 0f) size = MathF.Min(size, largest);
+        return size > 1e-4f && float.IsFinite(size) ? size : 1f;
+    }
+
+    /// A well-spread 64-bit digest of one triangle's corners; summed, it ignores triangle order.
+    private static ulong Mix(Vector3 a, Vector3 b, Vector3 c)
+    {
+        ulong h = 0x9E3779B97F4A7C15UL;
+        h = Round(h, a.X); h = Round(h, a.Y); h = Round(h, a.Z);
+        h = Round(h, b.X); h = Round(h, b.Y); h = Round(h, b.Z);
+        h = Round(h, c.X); h = Round(h, c.Y); h = Round(h, c.Z);
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 33; h *= 0xC4CEB9FE1A85EC53UL; h ^= h >> 33;
+        return h;
+
+        static ulong Round(ulong h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 0x100000001B3UL + 0x2545F4914F6CDD1DUL;
+    }
+}

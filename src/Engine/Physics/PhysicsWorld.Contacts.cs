@@ -1,0 +1,335 @@
+using System.Runtime.ExceptionServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    /// Contacts closer than this count as touching; the solver lets shapes sink about as far.
+    private const float ContactOffset = 0.02f;
+
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly Dictionary<long, Pair> _triggerPairs = new();
+    private readonly List<(Collider a, Collider b)> _triggerHits = new();
+    private readonly List<Pair> _events = new();
+    private readonly List<Component> _receivers = new();
+    private int _stamp;
+
+    private sealed class Pair(Collider a, Collider b, long key)
+    {
+        public readonly Collider a = a, b = b;   // a has the lower serial
+        public readonly long key = key;
+        public int stamp;
+        public bool entered;
+        public bool ended;
+        public readonly List<RawContact> points = new(4);
+        public Vector3 impulse;   // on b
+    }
+
+    /// One contact point as seen from the pair's b side: the normal points from a towards b.
+    private readonly record struct RawContact(Vector3 point, Vector3 normal, float separation);
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
+        else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+    }
+
+    public bool LayersIgnored(int a, int b) => (_ignoredLayers[a] & (1u << b)) != 0;
+
+    private static long KeyOf(Collider x, Collider y, out Collider a, out Collider b)
+    {
+        (a, b) = x.rt!.serial < y.rt!.serial ? (x, y) : (y, x);
+        return ((long)a.rt!.serial << 32) | (uint)b.rt!.serial;
+    }
+
+    /// Drops every pair of a collider that leaves the world; its partners get no exit for it.
+    private void ForgetPairs(Collider c)
+    {
+        if (_pairs.Count > 0) Forget(_pairs, c);
+        if (_triggerPairs.Count > 0) Forget(_triggerPairs, c);
+
+        static void Forget(Dictionary<long, Pair> pairs, Collider c)
+        {
+            List<long>? doomed = null;
+            foreach (var (k, p) in pairs)
+                if (p.a == c || p.b == c) (doomed ??= new()).Add(k);
+            if (doomed is null) return;
+            foreach (var k in doomed) pairs.Remove(k);
+        }
+    }
+
+    private void BeginContacts()
+    {
+        _stamp++;
+        _triggerHits.Clear();
+    }
+
+    /// Which shape pairs are tested at all: not two shapes of one collider or one body, and not
+    /// layers that the matrix keeps apart.
+    private sealed class PairFilter(PhysicsWorld pw) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            var owners = pw.shapeOwners;
+            if (!owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb)) return false;
+            if (ca == cb) return false;
+            var oa = ca.rt!.owner;
+            if (oa is not null && oa == cb.rt!.owner) return false;
+            return (pw._ignoredLayers[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) == 0;
+        }
+    }
+
+    /// Triggers are noted and never become contacts; solid contacts go through the library's
+    /// filter that keeps bodies from catching on the inner edges of triangle meshes.
+    private sealed class ContactFilter(PhysicsWorld pw) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var owners = pw.shapeOwners;
+            if (owners.TryGetValue(shapeA.ShapeId, out var ca) && owners.TryGetValue(shapeB.ShapeId, out var cb) && (ca.isTrigger || cb.isTrigger))
+            {
+                if (penetration >= 0f)
+                    lock (pw._triggerHits) pw._triggerHits.Add((ca, cb));
+                return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    private void GatherContacts()
+    {
+        var contacts = _jw.RawData.Contacts;
+        for (int k = 0; k < contacts.Length; k++)
+        {
+            ref var cd = ref contacts[k];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+
+            float deepest = float.NegativeInfinity;
+            for (int slot = 0; slot < 4; slot++)
+            {
+                if ((cd.UsageMask & (1u << slot)) == 0) continue;
+                ref var c = ref Slot(ref cd, slot);
+                var n = c.Normal;
+                float pen = JVector.Dot(p1 + c.RelativePosition1 - (p2 + c.RelativePosition2), n);
+                deepest = MathF.Max(deepest, pen);
+            }
+            if (deepest < -ContactOffset) continue;   // predicted only, not touching yet
+
+            long key = KeyOf(c1, c2, out var a, out _);
+            if (!_pairs.TryGetValue(key, out var pair))
+            {
+                pair = new Pair(a, a == c1 ? c2 : c1, key) { entered = true };
+                _pairs.Add(key, pair);
+            }
+            if (pair.stamp != _stamp)
+            {
+                pair.stamp = _stamp;
+                pair.points.Clear();
+                pair.impulse = Vector3.Zero;
+            }
+            // The library's normal points from its first body towards its second.
+            float towardsB = a == c1 ? 1f : -1f;
+            for (int slot = 0; slot < 4; slot++)
+            {
+                if ((cd.UsageMask & (1u << slot)) == 0) continue;
+                ref var c = ref Slot(ref cd, slot);
+                var n = c.Normal.ToV();
+                var q1 = (p1 + c.RelativePosition1).ToV();
+                var q2 = (p2 + c.RelativePosition2).ToV();
+                float pen = Vector3.Dot(q1 - q2, n);
+                pair.points.Add(new RawContact((q1 + q2) * 0.5f, n * towardsB, -pen));
+                pair.impulse += n * (towardsB * c.Impulse);
+            }
+        }
+
+        foreach (var pair in _pairs.Values)
+        {
+            if (pair.stamp == _stamp)
+            {
+                if (pair.entered) _events.Add(pair);
+                continue;
+            }
+            pair.ended = true;
+            _events.Add(pair);
+        }
+        foreach (var pair in _events)
+            if (pair.ended) _pairs.Remove(pair.key);
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int slot)
+    {
+        switch (slot)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private int _triggerEventsStart;
+
+    private void GatherTriggers()
+    {
+        _triggerEventsStart = _events.Count;
+        foreach (var (x, y) in _triggerHits)
+        {
+            if (x.rt is not { inWorld: true } || y.rt is not { inWorld: true }) continue;
+            long key = KeyOf(x, y, out var a, out var b);
+            if (!_triggerPairs.TryGetValue(key, out var pair))
+            {
+                pair = new Pair(a, b, key) { entered = true };
+                _triggerPairs.Add(key, pair);
+            }
+            pair.stamp = _stamp;
+        }
+        foreach (var pair in _triggerPairs.Values)
+        {
+            if (pair.stamp == _stamp)
+            {
+                if (pair.entered) _events.Add(pair);
+                continue;
+            }
+            // Nothing tests a pair whose sides both rest: a sleeping body stays inside the zone.
+            if (!Awake(pair.a) && !Awake(pair.b))
+            {
+                pair.stamp = _stamp;
+                continue;
+            }
+            pair.ended = true;
+            _events.Add(pair);
+        }
+        for (int i = _triggerEventsStart; i < _events.Count; i++)
+            if (_events[i].ended) _triggerPairs.Remove(_events[i].key);
+
+        static bool Awake(Collider c) => c.rt!.owner is { rt: { inWorld: true } s } && s.body.IsActive;
+    }
+
+    /// Sends the step's contact and trigger events, in a fixed order, to the components of each
+    /// collider's object and of its body's object. Colliders removed by an earlier callback get
+    /// nothing more; an exception in one callback does not stop the others, and is rethrown after.
+    private void DeliverContacts()
+    {
+        GatherContacts();
+        GatherTriggers();
+        if (_events.Count == 0) return;
+        var events = _events.ToArray();
+        int triggerStart = _triggerEventsStart;
+        _events.Clear();
+        // Keep each list's order fixed whatever order the library kept its contacts in.
+        Array.Sort(events, 0, triggerStart, PairOrder.Instance);
+        Array.Sort(events, triggerStart, events.Length - triggerStart, PairOrder.Instance);
+
+        List<ExceptionDispatchInfo>? errors = null;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var pair = events[i];
+            bool trigger = i >= triggerStart;
+            bool enter = !pair.ended;
+            pair.entered = false;
+            if (trigger)
+            {
+                SendTrigger(pair.a, pair.b, enter, ref errors);
+                SendTrigger(pair.b, pair.a, enter, ref errors);
+            }
+            else
+            {
+                SendCollision(pair, pair.a, enter, ref errors);
+                SendCollision(pair, pair.b, enter, ref errors);
+            }
+        }
+        errors?[0].Throw();
+    }
+
+    private sealed class PairOrder : IComparer<Pair>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(Pair? x, Pair? y) => x!.key.CompareTo(y!.key);
+    }
+
+    private static bool Present(Collider c) => c.rt is { inWorld: true } && c.gameObject.activeInHierarchy;
+
+    private void SendCollision(Pair pair, Collider self, bool enter, ref List<ExceptionDispatchInfo>? errors)
+    {
+        var other = self == pair.a ? pair.b : pair.a;
+        if (!Present(self) || enter && !Present(other)) return;
+        var collision = MakeCollision(pair, self, other);
+        CollectReceivers(self);
+        foreach (var r in _receivers)
+        {
+            if (r.destroyed || !r.gameObject.activeInHierarchy) continue;
+            try
+            {
+                if (enter) r.OnCollisionEnter(collision);
+                else r.OnCollisionExit(collision);
+            }
+            catch (Exception e)
+            {
+                (errors ??= new()).Add(ExceptionDispatchInfo.Capture(e));
+            }
+            if (!Present(self)) break;
+        }
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter, ref List<ExceptionDispatchInfo>? errors)
+    {
+        if (!Present(self) || enter && !Present(other)) return;
+        CollectReceivers(self);
+        foreach (var r in _receivers)
+        {
+            if (r.destroyed || !r.gameObject.activeInHierarchy) continue;
+            try
+            {
+                if (enter) r.OnTriggerEnter(other);
+                else r.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                (errors ??= new()).Add(ExceptionDispatchInfo.Capture(e));
+            }
+            if (!Present(self)) break;
+        }
+    }
+
+    /// The components of the collider's object, then those of its body's object when that is another one.
+    private void CollectReceivers(Collider self)
+    {
+        _receivers.Clear();
+        _receivers.AddRange(self.gameObject.components);
+        if (self.rt!.owner is { } rb && rb.gameObject != self.gameObject) _receivers.AddRange(rb.gameObject.components);
+        _receivers.RemoveAll(static c => c is Transform);
+    }
+
+    private static Collision MakeCollision(Pair pair, Collider self, Collider other)
+    {
+        bool selfIsB = self == pair.b;
+        var otherBody = other.rt!.owner;
+        var mine = self.rt!.owner?.rt?.stepVelocity ?? Vector3.Zero;
+        var theirs = otherBody?.rt?.stepVelocity ?? Vector3.Zero;
+
+        var points = new ContactPoint[pair.points.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = pair.points[i];
+            points[i] = new ContactPoint(p.point, selfIsB ? p.normal : -p.normal, self, other, p.separation);
+        }
+        // Deepest first; equal depths keep the library's slot order.
+        var order = new int[points.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (x, y) => points[x].separation != points[y].separation ? points[x].separation.CompareTo(points[y].separation) : x.CompareTo(y));
+        var sorted = new ContactPoint[points.Length];
+        for (int i = 0; i < order.Length; i++) sorted[i] = points[order[i]];
+        return new Collision(other, otherBody, theirs - mine, selfIsB ? pair.impulse : -pair.impulse, sorted);
+    }
+}
