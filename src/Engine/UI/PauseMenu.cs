@@ -80,7 +80,7 @@ public sealed class PauseMenu : Component
         var shade = UIFactory.Image("Shade", root, new ColorRGBA(0.05f, 0.07f, 0.12f, 0.6f), Vector2.Zero);
         shade.rectTransform.Stretch();
 
-        var card = UIFactory.Image("Card", root, new ColorRGBA(0.98f, 0.97f, 0.94f, 0.97f), new Vector2(760f, 960f));
+        var card = UIFactory.Image("Card", root, new ColorRGBA(0.98f, 0.97f, 0.94f), new Vector2(760f, 960f));
         card.cornerRadius = 64f;
 
         var title = UIFactory.Text("Title", card.transform, "Paused", 104f, new Vector2(700f, 160f), new Vector2(0f, 330f));
