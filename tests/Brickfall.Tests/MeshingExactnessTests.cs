@@ -58,7 +58,7 @@ public class MeshingExactnessTests
             }).QuickCheckThrowOnFailure();
     }
 
-    public static TheoryData<string> Shapes => ["menger", "checkerboard", "tower", "near-equal block"];
+    public static TheoryData<string> Shapes => ["menger", "checkerboard", "tower", "near-equal block", "over 64 on every axis"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -69,7 +69,9 @@ public class MeshingExactnessTests
             "menger" => Grids.Menger(3),
             "checkerboard" => Grids.Checkerboard(11),
             "tower" => Grids.Make(70, 9, 40, (x, y, z) => x is 0 or 69 || y is 0 or 8 || z % 13 == 0 ? Exact[(x / 5 + z) % 3] : null),
-            _ => Grids.Make(66, 20, 5, (x, y, z) => NearlyEqual[(x * 7 + y) % 3]),
+            "near-equal block" => Grids.Make(66, 20, 5, (x, y, z) => NearlyEqual[(x * 7 + y) % 3]),
+            // Rows of more than one word in every layout.
+            _ => Grids.Make(70, 67, 66, (x, y, z) => ((x * 31 + y * 17 + z * 7) % 11) < 4 ? Exact[(x + y) % 3] : null),
         };
         var expected = MeshingOracle.Quads(grid);
         var geometry = MeshingOracle.Geometry(expected);

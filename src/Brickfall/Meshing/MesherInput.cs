@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Brickfall;
@@ -127,48 +128,64 @@ public unsafe struct MesherInput : IDisposable
 
     /// One unit of <see cref="FillDerivedRows()"/>: k &lt; Z fills the y-layout rows of layer z = k,
     /// otherwise the z-layout rows of layer y = k − Z. Units write disjoint rows, so they may run at once.
+    /// Each is a bit-matrix transpose of x-layout rows, done 64 × 64 bits at a time.
     public readonly void FillDerivedRows(int k)
     {
         int sx = size.x, sy = size.y, sz = size.z;
         ulong* all = rows.GetUnsafePtr();
         ulong* r2 = all + offset2;
         int w2 = words2;
+        ulong* block = stackalloc ulong[64];
         if (k < sz)
         {
+            // Layer z: the Y × X matrix of rows (z, y) becomes the rows (x, z) over y.
             int z = k;
             ulong* r0 = all + offset0;
             int w0 = words0;
-            for (int y = 0; y < sy; y++)
-            {
-                ulong* src = r2 + (z * sy + y) * w2;
-                ulong bitY = 1UL << y;
-                int wordY = y >> 6;
-                for (int w = 0; w < w2; w++)
-                    for (ulong bits = src[w]; bits != 0; bits &= bits - 1)
-                    {
-                        int x = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                        r0[(x * sz + z) * w0 + wordY] |= bitY;
-                    }
-            }
+            for (int y0 = 0; y0 < sy; y0 += 64)
+                for (int wx = 0; wx < w2; wx++)
+                {
+                    ulong any = 0;
+                    int n = Math.Min(64, sy - y0);
+                    for (int r = 0; r < 64; r++) any |= block[r] = r < n ? r2[(z * sy + y0 + r) * w2 + wx] : 0;
+                    if (any == 0) continue;
+                    Transpose64(block);
+                    int xs = Math.Min(64, sx - (wx << 6));
+                    for (int c = 0; c < xs; c++) r0[(((wx << 6) + c) * sz + z) * w0 + (y0 >> 6)] = block[c];
+                }
         }
         else
         {
+            // Layer y: the Z × X matrix of rows (z, y) becomes the rows (y, x) over z.
             int y = k - sz;
             ulong* r1 = all + offset1;
             int w1 = words1;
-            for (int z = 0; z < sz; z++)
-            {
-                ulong* src = r2 + (z * sy + y) * w2;
-                ulong bitZ = 1UL << z;
-                int wordZ = z >> 6;
-                for (int w = 0; w < w2; w++)
-                    for (ulong bits = src[w]; bits != 0; bits &= bits - 1)
-                    {
-                        int x = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                        r1[(y * sx + x) * w1 + wordZ] |= bitZ;
-                    }
-            }
+            for (int z0 = 0; z0 < sz; z0 += 64)
+                for (int wx = 0; wx < w2; wx++)
+                {
+                    ulong any = 0;
+                    int n = Math.Min(64, sz - z0);
+                    for (int r = 0; r < 64; r++) any |= block[r] = r < n ? r2[((z0 + r) * sy + y) * w2 + wx] : 0;
+                    if (any == 0) continue;
+                    Transpose64(block);
+                    int xs = Math.Min(64, sx - (wx << 6));
+                    for (int c = 0; c < xs; c++) r1[(y * sx + (wx << 6) + c) * w1 + (z0 >> 6)] = block[c];
+                }
         }
+    }
+
+    /// Transposes a 64 × 64 bit matrix in place: afterwards bit r of word c is what bit c of word r was.
+    /// Swaps ever smaller off-diagonal blocks: 32 × 32, then 16 × 16, down to single bits.
+    internal static void Transpose64(ulong* a)
+    {
+        ulong m = 0x00000000FFFFFFFFUL;
+        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
+            for (int k = 0; k < 64; k = ((k | j) + 1) & ~j)
+            {
+                ulong t = ((a[k] >> j) ^ a[k | j]) & m;
+                a[k] ^= t << j;
+                a[k | j] ^= t;
+            }
     }
 
     public void Dispose()
@@ -229,7 +246,7 @@ public unsafe struct MesherInput : IDisposable
             int w2 = input.words2;
             ulong* r2 = input.rows.GetUnsafePtr() + input.offset2;
             uint* packed = input.packed.GetUnsafePtr();
-            var cells = this.cells;
+            ref Voxel first = ref MemoryMarshal.GetArrayDataReference(cells);
             // Neighbouring cells mostly share a colour: keep the last one packed.
             ColorRGBA last = default;
             uint lastPacked = 0;
@@ -237,20 +254,27 @@ public unsafe struct MesherInput : IDisposable
             for (int y = 0; y < sy; y++)
             {
                 ulong* row = r2 + (z * sy + y) * w2;
-                int i = sx * (y + sy * z);
-                for (int x = 0; x < sx; x++, i++)
+                int rowStart = sx * (y + sy * z);
+                for (int x0 = 0; x0 < sx; x0 += 64)
                 {
-                    ref readonly var cell = ref cells[i];
-                    if (!cell.active) continue;
-                    row[x >> 6] |= 1UL << x;
-                    var c = cell.color;
-                    if (!haveLast || !BitEqual(c, last))
+                    // One word of the row at a time, built in a register.
+                    int end = Math.Min(64, sx - x0);
+                    ulong word = 0;
+                    for (int b = 0; b < end; b++)
                     {
-                        if (!TryPack(c, out lastPacked)) exact = false;
-                        last = c;
-                        haveLast = true;
+                        int i = rowStart + x0 + b;
+                        ref Voxel cell = ref Unsafe.Add(ref first, i);
+                        if (!cell.active) continue;
+                        word |= 1UL << b;
+                        if (!haveLast || !BitEqual(cell.color, last))
+                        {
+                            if (!TryPack(cell.color, out lastPacked)) exact = false;
+                            last = cell.color;
+                            haveLast = true;
+                        }
+                        packed[i] = lastPacked;
                     }
-                    packed[i] = lastPacked;
+                    row[x0 >> 6] = word;
                 }
             }
             if (!exact) Volatile.Write(ref inexact[0], 1);
@@ -258,7 +282,7 @@ public unsafe struct MesherInput : IDisposable
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool BitEqual(in ColorRGBA a, in ColorRGBA b) =>
-            Unsafe.As<ColorRGBA, Vector128<float>>(ref Unsafe.AsRef(in a)).AsUInt32()
-                .Equals(Unsafe.As<ColorRGBA, Vector128<float>>(ref Unsafe.AsRef(in b)).AsUInt32());
+            Vector128.LoadUnsafe(ref Unsafe.As<ColorRGBA, uint>(ref Unsafe.AsRef(in a)))
+            == Vector128.LoadUnsafe(ref Unsafe.As<ColorRGBA, uint>(ref Unsafe.AsRef(in b)));
     }
 }
