@@ -34,6 +34,9 @@ internal sealed class MeshCells
 
     public int CellCount => _cells.Count;
 
+    /// How many cells the last build made anew.
+    public int LastRebuilt { get; private set; }
+
     public int ShapeCount
     {
         get
@@ -102,6 +105,7 @@ internal sealed class MeshCells
                 if (cell.stamp != stamp) { Release(pw, cell); _doomed.Add(key); }
             foreach (var key in _doomed) _cells.Remove(key);
 
+            LastRebuilt = _rebuilt.Count;
             if (_rebuilt.Count > 0) Rebuild(pw, owner, vertices, triangles, scale, keys, triCount, position, rotation);
         }
         finally

@@ -150,7 +150,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         return null;
     }
 
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool keepCells = false)
     {
         var s = c.rt!;
         if (s.owner is { rt: { inWorld: true } os })
@@ -168,7 +168,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             _jw.Remove(s.staticBody);
             s.staticBody = null;
         }
-        s.cells?.Clear(this);
+        if (!keepCells) s.cells?.Clear(this);
     }
 
     /// Finds where a changed or newly enabled collider belongs and (re)builds its shape there.
@@ -178,7 +178,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         s.queued = false;
         if (!s.inWorld) return;
         var owner = FindBody(c);
-        Detach(c);
+        // Triangle cells are kept across rebuilds, so that only the changed ones are made anew.
+        Detach(c, keepCells: owner is null && c.StandsAlone);
         s.syncedVersion = c.transform.version;
         if (owner is not null)
         {

@@ -1,0 +1,199 @@
+using Engine;
+
+namespace Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void A_box_resting_on_the_ground_touches_it_at_its_four_bottom_corners_with_an_upward_normal()
+    {
+        ContactLog boxLog = null!, groundLog = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            groundLog = PhysicsScene.Ground().AddComponent<ContactLog>();
+            boxLog = PhysicsScene.Box("Box", new Vector3(2f, 0.6f, 3f)).gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(30);
+
+        var hit = Assert.Single(boxLog.enters);
+        Assert.Equal("Ground", hit.collider.name);
+        Assert.Null(hit.rigidbody);
+        Assert.Equal(4, hit.contactCount);
+        var corners = hit.contacts.Select(c => (MathF.Round(c.point.X - 2f, 1), MathF.Round(c.point.Z - 3f, 1))).OrderBy(c => c).ToArray();
+        Assert.Equal(new[] { (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, -0.5f), (0.5f, 0.5f) }, corners);
+        foreach (var c in hit.contacts)
+        {
+            Assert.InRange(c.point.Y, -0.02f, 0.02f);
+            Assert.True(Vector3.Dot(c.normal, Vector3.UnitY) > 0.999f, $"normal {c.normal}");
+            Assert.Equal("Box", c.thisCollider.name);
+            Assert.InRange(c.separation, -0.03f, 0.02f);
+        }
+        // The ground hears of the same contact, seen from its side.
+        var seen = Assert.Single(groundLog.enters);
+        Assert.Equal("Box", seen.collider.name);
+        Assert.All(seen.contacts, c => Assert.True(c.normal.Y < -0.999f));
+    }
+
+    [Fact]
+    public void The_relative_velocity_of_a_new_contact_is_the_speed_of_impact_not_what_is_left_after_it()
+    {
+        ContactLog log = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            var ball = PhysicsScene.Ball("Ball", new Vector3(0f, 5.5f, 0f));
+            ball.useGravity = false;
+            ball.velocity = new Vector3(0f, -8f, 0f);
+            log = ball.gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(60);
+        var hit = Assert.Single(log.enters);
+        Assert.InRange(hit.relativeVelocity.Y, 7.5f, 8.5f);   // the ground rises towards the ball, seen from it
+        Assert.InRange(hit.GetContact(0).point.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void A_body_crossing_a_trigger_is_told_of_it_once_in_and_once_out_and_keeps_its_course()
+    {
+        ContactLog ballLog = null!, zoneLog = null!;
+        Rigidbody ball = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            var zone = new GameObject("Zone");
+            zone.transform.position = new Vector3(5f, 0f, 0f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.size = new Vector3(2f, 2f, 2f);
+            box.isTrigger = true;
+            zoneLog = zone.AddComponent<ContactLog>();
+
+            ball = PhysicsScene.Ball("Ball", Vector3.Zero, 0.25f);
+            ball.useGravity = false;
+            ball.angularDrag = 0f;
+            ball.velocity = new Vector3(5f, 0f, 0f);
+            ballLog = ball.gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(120);
+
+        Assert.Equal(["trigger enter Zone", "trigger exit Zone"], ballLog.events);
+        Assert.Equal(["trigger enter Ball", "trigger exit Ball"], zoneLog.events);
+        Assert.Equal(new Vector3(5f, 0f, 0f), ball.velocity);
+        Assert.Equal(0f, ball.transform.position.Y, 5);
+        Assert.Equal(0f, ball.transform.position.Z, 5);
+    }
+
+    [Fact]
+    public void A_body_asleep_inside_a_trigger_stays_inside_it()
+    {
+        ContactLog log = null!;
+        Rigidbody box = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            var zone = new GameObject("Zone");
+            var trigger = zone.AddComponent<SphereCollider>();
+            trigger.radius = 2f;
+            trigger.isTrigger = true;
+            box = PhysicsScene.Box("Box", new Vector3(0f, 0.6f, 0f));
+            log = box.gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(200);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(["enter Ground", "trigger enter Zone"], log.events.OrderBy(e => e).ToArray());
+    }
+
+    [Fact]
+    public void A_child_collider_collides_as_part_of_its_parent_body()
+    {
+        Rigidbody body = null!;
+        ContactLog log = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            var root = new GameObject("Car");
+            root.transform.position = new Vector3(0f, 3f, 0f);
+            body = root.AddComponent<Rigidbody>();
+            log = root.AddComponent<ContactLog>();
+            // The only collider hangs one unit below the body's origin.
+            var wheel = new GameObject("Wheel");
+            wheel.transform.SetParent(root.transform, false);
+            wheel.transform.localPosition = new Vector3(0f, -1f, 0f);
+            wheel.AddComponent<SphereCollider>().radius = 0.5f;
+        });
+        host.RunFrames(150);
+
+        Assert.InRange(body.transform.position.Y, 1.47f, 1.51f);
+        Assert.Equal(new Vector3(0f, -1f, 0f), body.centerOfMass);
+        var hit = Assert.Single(log.enters);
+        Assert.Equal("Wheel", hit.GetContact(0).thisCollider.name);
+        Assert.Same(body, hit.GetContact(0).thisCollider.attachedRigidbody);
+    }
+
+    [Fact]
+    public void Colliders_removed_inside_a_contact_callback_leave_the_world_at_once()
+    {
+        var logs = new List<ContactLog>();
+        Rigidbody late = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            var ground = PhysicsScene.Ground();
+            var groundLog = ground.AddComponent<ContactLog>();
+            // The ground removes whatever lands on it: one collider destroyed, one object switched off.
+            groundLog.onEnter = c =>
+            {
+                if (c.collider.name == "A") EngineObject.DestroyImmediate(c.collider);
+                else c.gameObject.SetActive(false);
+            };
+            for (int i = 0; i < 3; i++)
+            {
+                var box = PhysicsScene.Box(i == 0 ? "A" : $"B{i}", new Vector3(i * 2f, 0.6f, 0f));
+                logs.Add(box.gameObject.AddComponent<ContactLog>());
+            }
+            late = PhysicsScene.Box("Late", new Vector3(0f, 3f, 0f));
+        });
+        host.RunFrames(120);
+
+        // "A" lost its collider and fell through; the others were switched off where they landed.
+        Assert.True(logs[0].transform.position.Y < -5f);
+        Assert.False(logs[1].gameObject.activeSelf);
+        Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(2f, 0.5f, 0f), 0.3f));
+        // Contacts keep coming after the removals: a box landing later is handled too.
+        Assert.False(late.gameObject.activeSelf);
+        Assert.All(logs.Skip(1), l => Assert.Empty(l.events));   // switched off before their own turn came
+    }
+
+    [Fact]
+    public void Layers_that_the_matrix_keeps_apart_pass_through_each_other()
+    {
+        Rigidbody ghost = null!, solid = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            var ground = PhysicsScene.Ground();
+            ground.layer = 8;
+            ghost = PhysicsScene.Box("Ghost", new Vector3(0f, 2f, 0f));
+            ghost.gameObject.layer = 9;
+            solid = PhysicsScene.Box("Solid", new Vector3(3f, 2f, 0f));
+            Engine.Physics.IgnoreLayerCollision(8, 9);
+        });
+        host.RunFrames(100);
+        Assert.True(ghost.transform.position.Y < -2f);
+        Assert.InRange(solid.transform.position.Y, 0.48f, 0.51f);
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));
+    }
+
+    [Fact]
+    public void A_contact_that_ends_is_reported_once_to_both_sides()
+    {
+        ContactLog log = null!;
+        Rigidbody box = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            box = PhysicsScene.Box("Box", new Vector3(0f, 0.52f, 0f));
+            log = box.gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(20);
+        box.AddForce(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
+        host.RunFrames(20);
+        Assert.Equal(["enter Ground", "exit Ground"], log.events);
+    }
+}

@@ -1,0 +1,178 @@
+using Engine;
+
+namespace Engine.Tests.Physics;
+
+public class MeshColliderTests
+{
+    [Fact]
+    public void A_ball_rests_on_a_triangle_mesh_and_falls_once_the_mesh_is_swapped_for_a_lower_one()
+    {
+        MeshCollider floor = null!;
+        Rigidbody ball = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            floor = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            floor.sharedMesh = PhysicsScene.Floor(5f);
+            ball = PhysicsScene.Ball("Ball", new Vector3(0.3f, 2f, 0.2f));
+        });
+        host.RunFrames(100);
+        Assert.InRange(ball.transform.position.Y, 0.47f, 0.51f);
+
+        floor.sharedMesh = PhysicsScene.Floor(5f, -3f);
+        host.RunFrames(1);
+        Assert.True(ball.velocity.Y < -0.05f, "the old floor is gone in the very next step");
+        host.RunFrames(100);
+        Assert.InRange(ball.transform.position.Y, -2.53f, -2.49f);
+    }
+
+    [Fact]
+    public void A_convex_mesh_collider_is_the_hull_of_its_vertices()
+    {
+        Rigidbody body = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            var go = new GameObject("Fragment");
+            go.transform.position = new Vector3(0f, 2f, 0f);
+            var mesh = new Mesh("Cube")
+            {
+                // A unit cube from (0,0,0) to (1,1,1) with a centre vertex that the hull ignores.
+                vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(0, 0, 1), new(1, 0, 1), new(0, 1, 1), new(1, 1, 1), new(0.5f, 0.5f, 0.5f)],
+            };
+            mesh.triangles = [0, 1, 2, 4, 5, 6, 0, 4, 8];
+            var mc = go.AddComponent<MeshCollider>();
+            mc.convex = true;
+            mc.sharedMesh = mesh;
+            body = go.AddComponent<Rigidbody>();
+        });
+        host.RunFrames(150);
+        Assert.InRange(body.transform.position.Y, -0.02f, 0.01f);   // its lowest face is at the origin
+        Assert.Equal(new Vector3(0.5f), body.centerOfMass);
+    }
+
+    public static TheoryData<string, Vector3[], int[], bool> BadMeshes => new()
+    {
+        { "has no triangles", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [], false },
+        { "not a number", [new(0, 0, 0), new(float.NaN, 0, 0), new(0, 1, 0)], [0, 1, 2], false },
+        { "not a number", [new(0, 0, 0), new(float.PositiveInfinity, 0, 0), new(0, 1, 0), new(0, 0, 1)], [0, 1, 2, 0, 2, 3], true },
+        { "fewer than four points", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2], true },
+        { "fewer than four points", [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)], [0, 1, 2, 1, 3, 2], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMeshes))]
+    public void A_mesh_that_makes_no_shape_gets_one_warning_naming_the_object_and_the_step_carries_on(string problem, Vector3[] vertices, int[] triangles, bool convex)
+    {
+        using var log = Log.Capture();
+        Rigidbody body = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            var go = new GameObject("Broken");
+            go.transform.position = new Vector3(0f, 5f, 0f);
+            var mesh = new Mesh("Shard") { vertices = vertices };
+            mesh.triangles = triangles;
+            var mc = go.AddComponent<MeshCollider>();
+            mc.convex = convex;
+            mc.sharedMesh = mesh;
+            if (convex) body = go.AddComponent<Rigidbody>();
+        });
+        host.RunFrames(30);
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("\"Broken\"", warning);
+        Assert.Contains("\"Shard\"", warning);
+        Assert.Contains(problem, warning);
+        Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0f, 5f, 0f), 3f));
+        if (convex)
+        {
+            var p = body.transform.position;
+            Assert.True(float.IsFinite(p.Y) && p.Y < 4f, "falls as a body without a shape");
+        }
+    }
+
+    [Fact]
+    public void A_mesh_collider_without_a_mesh_has_no_shape_and_no_warning()
+    {
+        using var log = Log.Capture();
+        using var host = PhysicsScene.Run(() => new GameObject("Empty").AddComponent<MeshCollider>());
+        host.RunFrames(3);
+        Assert.Empty(log.Warnings);
+        Assert.Empty(Engine.Physics.OverlapSphere(Vector3.Zero, 3f));
+    }
+
+    /// A grid of n × n unit squares in the XZ plane, two triangles each.
+    private static (Vector3[] v, int[] t) Grid(int n, Func<int, int, float>? height = null)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float y = height?.Invoke(x, z) ?? 0f;
+                int b = v.Count;
+                v.AddRange([new(x, y, z), new(x, y, z + 1), new(x + 1, y, z + 1), new(x + 1, y, z)]);
+                t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+        return (v.ToArray(), t.ToArray());
+    }
+
+    [Fact]
+    public void Replacing_the_mesh_rebuilds_only_the_cells_whose_triangles_changed()
+    {
+        MeshCollider building = null!;
+        var (v, t) = Grid(64);
+        using var host = PhysicsScene.Run(() =>
+        {
+            building = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+            m.triangles = t;
+            building.sharedMesh = m;
+        });
+        host.RunFrames(1);
+        var cells = building.rt!.cells!;
+        int before = cells.CellCount;
+        Assert.True(before > 8, $"{before} cells");
+        Assert.Equal(64 * 64 * 2, cells.ShapeCount);
+
+        // The same triangles in another order change nothing.
+        var shuffled = (int[])t.Clone();
+        var rng = new Random(3);
+        for (int i = shuffled.Length / 3 - 1; i > 0; i--)
+        {
+            int j = rng.Next(i + 1);
+            for (int k = 0; k < 3; k++) (shuffled[3 * i + k], shuffled[3 * j + k]) = (shuffled[3 * j + k], shuffled[3 * i + k]);
+        }
+        var same = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+        same.triangles = shuffled;
+        building.sharedMesh = same;
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(0, cells.LastRebuilt);
+
+        // One raised square rebuilds the one cell it lies in.
+        var (v2, t2) = Grid(64, (x, z) => x == 10 && z == 20 ? 0.5f : 0f);
+        var edited = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v2 };
+        edited.triangles = t2;
+        building.sharedMesh = edited;
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(1, cells.LastRebuilt);
+        Assert.Equal(before, cells.CellCount);
+        Assert.True(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 20.6f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(4.5f, hit.distance, 3);
+    }
+
+    [Fact]
+    public void A_mesh_edited_in_place_is_picked_up_before_the_next_step()
+    {
+        MeshCollider floor = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            floor = new GameObject("Floor").AddComponent<MeshCollider>();
+            floor.sharedMesh = PhysicsScene.Floor(2f);
+        });
+        host.RunFrames(1);
+        floor.sharedMesh!.vertices = PhysicsScene.Floor(2f, 1f).vertices;
+        host.RunFrames(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0.2f, 5f, 0.1f), -Vector3.UnitY, out var hit));
+        Assert.Equal(4f, hit.distance, 3);
+    }
+}
