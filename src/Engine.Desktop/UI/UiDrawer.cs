@@ -1,6 +1,9 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
 
@@ -39,7 +42,7 @@ public static class UiDrawer
                 switch (g)
                 {
                     case UIImage img: DrawImage(img, color, screenHeight); break;
-                    case UIText text: TextDrawer.Draw(text, color, screenHeight); break;
+                    case UIText text: UiTextDrawer.Draw(text, color, screenHeight); break;
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)

@@ -1,12 +1,16 @@
 using Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
 
 /// Lays out and draws user-interface texts. Each text is drawn from an atlas of its font made at
 /// (just above) the pixel size it has on screen, so letters are never blurred by stretching; sizes
 /// are grouped in steps of about 6% so that an animated text does not make a new atlas every frame.
-internal static class TextDrawer
+internal static class UiTextDrawer
 {
     private const int MaxFonts = 24;
     private const int MaxAtlasSize = 256;
