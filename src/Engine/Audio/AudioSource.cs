@@ -27,6 +27,9 @@ public sealed class AudioVoice
     internal int startedFrame;
     internal bool paused;
 
+    /// Paused with its source: the position stands still.
+    public bool isPaused => paused;
+
     internal AudioVoice(AudioClip clip, bool oneShot, float volumeScale, int frame) =>
         (this.clip, isOneShot, this.volumeScale, startedFrame) = (clip, oneShot, volumeScale, frame);
 

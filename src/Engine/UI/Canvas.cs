@@ -40,7 +40,13 @@ public sealed class Canvas : Component
         EnsureLaidOut();
     }
 
-    protected internal override void OnEnable() => (gameObject.world ?? World.Current).Registry<Canvas>().Add(this);
+    protected internal override void OnEnable()
+    {
+        var world = gameObject.world ?? World.Current;
+        world.Registry<Canvas>().Add(this);
+        // A canvas shown again after the window changed is laid out before anything asks where its elements are.
+        Refresh(world.Input.screenWidth, world.Input.screenHeight);
+    }
 
     protected internal override void OnDisable() => (gameObject.world ?? World.Current).Registry<Canvas>().Remove(this);
 
