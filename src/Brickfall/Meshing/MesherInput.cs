@@ -257,22 +257,24 @@ public unsafe struct MesherInput : IDisposable
                 int rowStart = sx * (y + sy * z);
                 for (int x0 = 0; x0 < sx; x0 += 64)
                 {
-                    // One word of the row at a time, built in a register.
+                    // One word of the row at a time: occupancy without branches, then colours of the solid cells.
                     int end = Math.Min(64, sx - x0);
+                    int wordStart = rowStart + x0;
+                    ref Voxel cells0 = ref Unsafe.Add(ref first, wordStart);
                     ulong word = 0;
                     for (int b = 0; b < end; b++)
+                        word |= (ulong)(Unsafe.As<bool, byte>(ref Unsafe.Add(ref cells0, b).active) != 0 ? 1 : 0) << b;
+                    for (ulong bits = word; bits != 0; bits &= bits - 1)
                     {
-                        int i = rowStart + x0 + b;
-                        ref Voxel cell = ref Unsafe.Add(ref first, i);
-                        if (!cell.active) continue;
-                        word |= 1UL << b;
+                        int b = BitOperations.TrailingZeroCount(bits);
+                        ref Voxel cell = ref Unsafe.Add(ref cells0, b);
                         if (!haveLast || !BitEqual(cell.color, last))
                         {
                             if (!TryPack(cell.color, out lastPacked)) exact = false;
                             last = cell.color;
                             haveLast = true;
                         }
-                        packed[i] = lastPacked;
+                        packed[wordStart + b] = lastPacked;
                     }
                     row[x0 >> 6] = word;
                 }

@@ -12,28 +12,29 @@ public static class QuadGeometry
     public static void Write(in MeshQuad q, int vertex, int index,
         Span<Vec3> vertices, Span<int> triangles, Span<ColorRGBA> colors, Span<Vec2> uvs)
     {
+        // Slicing first leaves one range check per list instead of one per element.
+        var t = triangles.Slice(index, 6);
+        var p = vertices.Slice(vertex, 4);
+        var c = colors.Slice(vertex, 4);
+        var uv = uvs.Slice(vertex, 4);
         int s = q.mask.normal, v = vertex;
-        triangles[index] = v;
-        triangles[index + 1] = v - s + 2;
-        triangles[index + 2] = v + s + 2;
-        triangles[index + 3] = v + 3;
-        triangles[index + 4] = v + s + 1;
-        triangles[index + 5] = v - s + 1;
+        t[0] = v;
+        t[1] = v - s + 2;
+        t[2] = v + s + 2;
+        t[3] = v + 3;
+        t[4] = v + s + 1;
+        t[5] = v - s + 1;
 
-        vertices[v] = q.bottomLeft;
-        vertices[v + 1] = q.bottomRight;
-        vertices[v + 2] = q.topLeft;
-        vertices[v + 3] = q.topRight;
+        p[0] = q.bottomLeft;
+        p[1] = q.bottomRight;
+        p[2] = q.topLeft;
+        p[3] = q.topRight;
 
-        var c = q.mask.color;
-        colors[v] = c;
-        colors[v + 1] = c;
-        colors[v + 2] = c;
-        colors[v + 3] = c;
+        c.Fill(q.mask.color);
 
-        uvs[v] = new Vec2(0f, 0f);
-        uvs[v + 1] = new Vec2(0f, 1f);
-        uvs[v + 2] = new Vec2(1f, 0f);
-        uvs[v + 3] = new Vec2(1f, 1f);
+        uv[0] = new Vec2(0f, 0f);
+        uv[1] = new Vec2(0f, 1f);
+        uv[2] = new Vec2(1f, 0f);
+        uv[3] = new Vec2(1f, 1f);
     }
 }
