@@ -1,4 +1,5 @@
 using Engine;
+using Raylib_cs;
 
 namespace Engine.Desktop;
 
@@ -11,20 +12,66 @@ public sealed class DesktopOptions
     /// With a path, the back buffer of frame <see cref="ScreenshotFrame"/> is written there as PNG.
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; }
+
+    /// Smooth edges with 4× multisampling where the GPU offers it.
+    public bool Antialiasing { get; init; } = true;
+
+    /// Waits for the display's refresh between frames.
+    public bool VSync { get; init; } = true;
 }
 
 /// The real backends: a raylib window with its renderer, mouse and keyboard input, the audio
 /// device and haptics.
 public sealed class DesktopPlatform : IDisposable
 {
+    public const int MinimumWidth = 270;
+    public const int MinimumHeight = 360;
+
     public required IRenderer Renderer { get; init; }
     public required IInputSource Input { get; init; }
     public required IAudioOutput Audio { get; init; }
     public required IHaptics Haptics { get; init; }
 
     /// Opens the window. Throws <see cref="InvalidOperationException"/> when no display is available.
-    public static DesktopPlatform Open(DesktopOptions options) =>
-        throw new InvalidOperationException("the desktop window is not available in this build; run with --headless");
+    public static DesktopPlatform Open(DesktopOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        if (options.Width < MinimumWidth || options.Height < MinimumHeight)
+            throw new ArgumentOutOfRangeException(nameof(options), $"a window of {options.Width}×{options.Height} is smaller than the smallest playable {MinimumWidth}×{MinimumHeight}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be created (no OpenGL 3.3 context)");
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape belongs to the game (the pause menu); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.VSync) Raylib.SetTargetFPS(0);
+
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = new RaylibRenderer(options);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        return new DesktopPlatform
+        {
+            Renderer = renderer,
+            Input = new RaylibInput(),
+            Audio = new RaylibAudioOutput(),
+            Haptics = new DesktopHaptics(),
+        };
+    }
 
     public void Dispose()
     {

@@ -21,13 +21,16 @@ public sealed class Material : Asset
     private readonly Dictionary<string, ColorRGBA> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
-    public Texture2D? mainTexture;
+    public Texture? mainTexture;
     public Vector2 mainTextureOffset;
     public Vector2 mainTextureScale = Vector2.One;
     public BlendMode blendMode = BlendMode.Opaque;
 
     /// Lit by the light and ambient (false shows the colours as they are).
     public bool lit = true;
+
+    /// Both sides of each face are drawn (open or single-sided geometry); else only the front.
+    public bool doubleSided;
 
     /// Bumped on every change, so backends know when to resend what they keep.
     public int version { get; private set; }
@@ -50,6 +53,7 @@ public sealed class Material : Asset
         mainTextureScale = source.mainTextureScale;
         blendMode = source.blendMode;
         lit = source.lit;
+        doubleSided = source.doubleSided;
     }
 
     public ColorRGBA color

@@ -54,7 +54,8 @@ public sealed class RenderFrame
         if (camera is null) return;
 
         var ct = camera.transform;
-        cameraPosition = ct.position;
+        // A camera shake (the stand-in for vibration on the desktop) moves only the drawn view.
+        cameraPosition = ct.position + Haptics.ShakeOffset(world);
         var camRot = ct.rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         float aspect = (float)width / height;

@@ -14,7 +14,7 @@ public enum TextureWrapMode
 
 /// An image for materials: either pixels set in code or an encoded image file (PNG and the like)
 /// that the backend decodes. Every change bumps <see cref="version"/>.
-public sealed class Texture2D : Asset
+public sealed class Texture : Asset
 {
     private ColorRGBA[] _pixels = [];
 
@@ -28,7 +28,7 @@ public sealed class Texture2D : Asset
     public byte[]? encoded { get; private set; }
     public string encodedType { get; private set; } = "";
 
-    public Texture2D(int width, int height)
+    public Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture must be at least 1 × 1, not {width} × {height}");
         this.width = width;
@@ -37,10 +37,10 @@ public sealed class Texture2D : Asset
         Array.Fill(_pixels, ColorRGBA.white);
     }
 
-    private Texture2D() { }
+    private Texture() { }
 
     /// A texture decoded by the backend from an image file's bytes; <paramref name="fileType"/> is its extension, e.g. ".png".
-    public static Texture2D FromEncoded(string name, byte[] bytes, string fileType) =>
+    public static Texture FromEncoded(string name, byte[] bytes, string fileType) =>
         new() { name = name, encoded = bytes, encodedType = fileType, width = 0, height = 0 };
 
     /// The pixels, row by row from the bottom row up.

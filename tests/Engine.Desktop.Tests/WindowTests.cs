@@ -1,0 +1,126 @@
+using Engine;
+using Raylib_cs;
+using Slingbreak.Testing;
+
+namespace Engine.Desktop.Tests;
+
+public class WindowTests
+{
+    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), $"slingbreak-{name}-{Environment.ProcessId}.png");
+
+    // Runs the scene in a window until the screenshot frame and reads the picture back.
+    private static Color[,] Screenshot(string name, Action build, int frames = 20, int width = 540, int height = 960, Action<GameHost, RaylibRenderer>? during = null, Action<int, RaylibRenderer>? afterFrame = null)
+    {
+        var path = ShotPath(name);
+        File.Delete(path);
+        var platform = DesktopPlatform.Open(new DesktopOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, VSync = false });
+        using (var host = new GameHost(new GameHostOptions
+        {
+            BuildList = [new SceneBuilder("Window", _ => build())],
+            Renderer = platform.Renderer, Input = platform.Input, Audio = platform.Audio, Haptics = platform.Haptics,
+            FixedFrameSeconds = 1f / 60f,
+        }))
+        {
+            host.Start();
+            for (int i = 0; i < frames + 5 && !host.QuitRequested; i++)
+            {
+                host.Frame();
+                afterFrame?.Invoke(host.World.Clock.frameCount, (RaylibRenderer)platform.Renderer);
+            }
+            Assert.True(host.QuitRequested, "the window asks to close after its screenshot");
+            Assert.Equal(frames, host.World.Clock.frameCount);
+            during?.Invoke(host, (RaylibRenderer)platform.Renderer);
+        }
+        Assert.True(File.Exists(path), "the screenshot was written");
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((width, height), (img.Width, img.Height));
+            var px = new Color[img.Width, img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    px[x, y] = Raylib.GetImageColor(img, x, y);
+            return px;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static bool Reddish(Color c) => c.R > c.G + 50 && c.R > c.B + 50;
+
+    [WindowFact]
+    public void A_lit_voxel_model_with_particles_and_a_label_fills_the_screenshot()
+    {
+        var px = Screenshot("scene", VoxelScene.Build);
+        int w = px.GetLength(0), h = px.GetLength(1);
+
+        // The tower's warm colours around the middle of the picture.
+        int warm = 0, area = 0;
+        for (int y = h / 2 - 80; y < h / 2 + 80; y++)
+            for (int x = w / 2 - 60; x < w / 2 + 60; x++, area++)
+                if (Reddish(px[x, y]) || (px[x, y].R > 180 && px[x, y].G > 130 && px[x, y].B < 110)) warm++;
+        Assert.True(warm > area / 4, $"only {warm} of {area} middle pixels show the tower's colours");
+
+        // Light, shadow, fog, particles and text give many shades, not raylib's flat colours.
+        var distinct = new HashSet<int>();
+        foreach (var c in px) distinct.Add(c.R << 16 | c.G << 8 | c.B);
+        Assert.True(distinct.Count > 800, $"{distinct.Count} distinct colours");
+
+        // The sky at the top is the camera's background colour.
+        var sky = px[w / 2, 5];
+        Assert.True(sky.B > sky.R && sky.B > 180, $"sky is {sky.R},{sky.G},{sky.B}");
+    }
+
+    [WindowFact]
+    public void A_mesh_of_more_than_65535_vertices_is_drawn_whole()
+    {
+        // 150 × 120 top faces: 72,000 vertices; the far half is blue, the near half red.
+        var mesh = VoxelScene.Voxels("Plane", 150, 1, 120, (x, _, z) => z >= 60 ? ColorRGBA.FromHex("#3050E0") : ColorRGBA.FromHex("#E03030"));
+        Assert.True(mesh.vertexCount > 65535);
+        var px = Screenshot("split", () =>
+        {
+            VoxelScene.CameraAndSun(new Vector3(75f, 140f, 60f), new Vector3(75f, 0f, 60.01f));
+            RenderSettings.current.fog = false;
+            VoxelScene.Place("Plane", mesh, Vector3.Zero);
+        }, frames: 3);
+
+        // Seen from straight above: red below the middle of the picture, blue above it (+Z is up on screen).
+        int w = px.GetLength(0), h = px.GetLength(1), red = 0, blue = 0, samples = 0;
+        for (int y = 0; y < h; y += 4)
+            for (int x = 0; x < w; x += 4, samples++)
+            {
+                var c = px[x, y];
+                if (Reddish(c)) red += y > h / 2 ? 1 : -1;
+                if (c.B > c.R + 50) blue += y < h / 2 ? 1 : -1;
+            }
+        Assert.True(red > samples / 4, $"{red} of {samples} samples red below the middle");
+        Assert.True(blue > samples / 4, $"{blue} of {samples} samples blue above the middle");
+    }
+
+    private sealed class DestroyMeshOnFrame : Component
+    {
+        public int frame;
+        protected internal override void Update()
+        {
+            if (gameObject.world!.Clock.frameCount == frame) Destroy(GetComponent<MeshFilter>()!.mesh);
+        }
+    }
+
+    [WindowFact]
+    public void A_destroyed_mesh_gives_back_its_gpu_buffers()
+    {
+        int? before = null;
+        Screenshot("free", () =>
+        {
+            VoxelScene.CameraAndSun(new Vector3(0f, 5f, -10f), Vector3.Zero);
+            var box = VoxelScene.Place("Box", VoxelScene.Voxels("Box", 2, 2, 2, (_, _, _) => ColorRGBA.red), Vector3.Zero);
+            box.AddComponent<DestroyMeshOnFrame>().frame = 4;
+        }, frames: 8, during: (_, renderer) => Assert.Equal(0, renderer.GpuMeshCount), afterFrame: (frame, renderer) =>
+        {
+            if (frame == 3) before = renderer.GpuMeshCount;
+        });
+        Assert.Equal(1, before);
+    }
+}
