@@ -6,6 +6,7 @@ using System.Text.Json;
 using Brickfall;
 using Cubeload;
 using Engine;
+using ColorRGBA = Engine.ColorRGBA;
 
 namespace VoxTool;
 
