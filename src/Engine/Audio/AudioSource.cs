@@ -61,6 +61,9 @@ public sealed class AudioSource : Component
     private AudioVoice? _main;
     private readonly List<AudioVoice> _oneShots = new();
 
+    internal AudioVoice? mainVoice => _main;
+    internal List<AudioVoice> oneShotVoices => _oneShots;
+
     /// The main clip or a one-shot is playing (a paused source is not playing).
     public bool isPlaying => (_main is { paused: false }) || _oneShots.Count > 0;
 

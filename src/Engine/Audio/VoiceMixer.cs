@@ -47,7 +47,8 @@ public sealed class VoiceMixer
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            foreach (var v in s.voices)
+            if (s.mainVoice is { } main && EngineObject.Alive(main.clip)) _candidates.Add((s, main, s.Gain(main, listener)));
+            foreach (var v in s.oneShotVoices)
                 if (EngineObject.Alive(v.clip)) _candidates.Add((s, v, s.Gain(v, listener)));
         }
         if (_candidates.Count > maxVoices)
