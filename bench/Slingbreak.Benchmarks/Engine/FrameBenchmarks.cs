@@ -6,6 +6,7 @@ namespace Slingbreak.Benchmarks.Engine;
 
 /// The cost of the frame loop itself: many objects with an Update, and many waiting tasks.
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private sealed class Spinner : Component
