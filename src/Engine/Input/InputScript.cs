@@ -9,6 +9,8 @@ public sealed class InputScript : IInputSource
     private int _cursor = 1;
     private int _lastPolled;
     private int _width = 1080, _height = 1920;
+    private readonly SortedDictionary<int, (Vector2 position, Vector2 delta, TouchPhase phase)> _fingers = new();
+    private int _primaryFinger = -1;
 
     public InputScript WithScreen(int width, int height)
     {
@@ -42,6 +44,30 @@ public sealed class InputScript : IInputSource
     public InputScript PointerUp(int button = 0) => Add(s => s.Release(button));
     public InputScript PointerUp(float x, float y, int button = 0) => Add(s => { s.MovePointer(new Vector2(x, y)); s.Release(button); });
     public InputScript Scroll(float dy) => Add(s => s.scrollDelta += new Vector2(0f, dy));
+    /// A finger touches the screen. The first finger down also drives the primary pointer (button 0),
+    /// as a touch screen's first touch does.
+    public InputScript TouchDown(int finger, float x, float y) => Add(s =>
+    {
+        var p = new Vector2(x, y);
+        if (_fingers.Count == 0) { _primaryFinger = finger; s.MovePointer(p); s.Press(0); }
+        _fingers[finger] = (p, Vector2.Zero, TouchPhase.Began);
+    });
+
+    public InputScript TouchMove(int finger, float x, float y) => Add(s =>
+    {
+        if (!_fingers.TryGetValue(finger, out var f)) return;
+        var p = new Vector2(x, y);
+        _fingers[finger] = (p, f.delta + p - f.position, f.phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved);
+        if (finger == _primaryFinger) s.MovePointer(p);
+    });
+
+    public InputScript TouchUp(int finger) => Add(s =>
+    {
+        if (!_fingers.TryGetValue(finger, out var f)) return;
+        _fingers[finger] = (f.position, f.delta, TouchPhase.Ended);
+        if (finger == _primaryFinger) { s.Release(0); _primaryFinger = -1; }
+    });
+
     public InputScript KeyDown(KeyCode key) => Add(s => s.PressKey(key));
     public InputScript KeyUp(KeyCode key) => Add(s => s.ReleaseKey(key));
 
@@ -86,6 +112,21 @@ public sealed class InputScript : IInputSource
             var k = _events.Keys.First();
             _events.Remove(k, out var late);
             foreach (var e in late!) e(state);
+        }
+        ReportTouches(state);
+    }
+
+    /// The fingers on the screen this frame; one lifted this frame is reported once as ended.
+    private void ReportTouches(InputState state)
+    {
+        if (_fingers.Count == 0) return;
+        foreach (var (id, f) in _fingers)
+            state.touches.Add(new Touch { fingerId = id, position = f.position, deltaPosition = f.delta, phase = f.phase });
+        foreach (var id in _fingers.Keys.ToArray())
+        {
+            var f = _fingers[id];
+            if (f.phase == TouchPhase.Ended) _fingers.Remove(id);
+            else _fingers[id] = (f.position, Vector2.Zero, TouchPhase.Stationary);
         }
     }
 }
