@@ -1,23 +1,185 @@
+using System.Collections;
 using Engine;
+using Game.Presentation;
+using Game.Upgrades;
 
 namespace Game.Flow;
 
-/// The level's panels. For now it only records the calls it gets; the panels, cash counter and
-/// level label build on this.
+/// The level's screen: its four panels, the level label, the cash counter and the floating
+/// plus-cash texts. It also keeps the player's cash and level progression in the preference store.
 public sealed class UiManager : Component
 {
-    public readonly List<string> calls = new();
+    public const string PlayerCashKey = "PlayerCash";
+    public const string LevelNumberPrefKey = "LevelNumberPref";
+    public const string LevelNumberAnalyticsKey = "LevelNumberAnalytics";
 
-    public void ShowStartPanel() => calls.Add(nameof(ShowStartPanel));
+    public UIText? levelText;
+    public UIText cashText = null!;
+    public GameObject startPanel = null!, gameplayPanel = null!, winPanel = null!, failPanel = null!;
 
-    public void ShowWinPanel(float delay) => calls.Add($"{nameof(ShowWinPanel)}({delay})");
+    /// Template of the floating text; clones are made beside it and pooled.
+    public UIText plusCash = null!;
+    public List<UIText> plusAnims = new();
 
-    public void ShowFailPanel(float delay) => calls.Add($"{nameof(ShowFailPanel)}({delay})");
+    public float rewardPerBaseFragment = 1f;
+    public float perFragmentRewardDelay;
+
+    private WaitForSeconds waitPerFragmentRewardDelay = null!;
+    private bool animatingCash;
+
+    /// The player's cash; written through on every change.
+    public float PlayerCash
+    {
+        get => Prefs.GetFloat(PlayerCashKey, 100f);
+        set => Prefs.SetFloat(PlayerCashKey, value);
+    }
+
+    /// Build index of the level scene to load next.
+    public int LevelNumberPref
+    {
+        get => Prefs.GetInt(LevelNumberPrefKey, 1);
+        set => Prefs.SetInt(LevelNumberPrefKey, value);
+    }
+
+    /// The level number shown to the player; counts every win and never wraps.
+    public int LevelNumberAnalytics
+    {
+        get => Prefs.GetInt(LevelNumberAnalyticsKey, 1);
+        set => Prefs.SetInt(LevelNumberAnalyticsKey, value);
+    }
+
+    /// True while the cash counter's pop runs.
+    public bool isAnimatingCash => animatingCash;
+
+    protected override void Start()
+    {
+        if (levelText is not null) levelText.text = "LVL " + LevelNumberAnalytics.ToString("00");
+        waitPerFragmentRewardDelay = new WaitForSeconds(perFragmentRewardDelay);
+        AddCash(0f);
+    }
+
+    public void ShowStartPanel()
+    {
+        gameplayPanel.SetActive(false);
+        startPanel.SetActive(true);
+    }
 
     public void OnClickStartPanel()
     {
-        calls.Add(nameof(OnClickStartPanel));
-        Presentation.CameraManager.instance.SetAnimatorState(Presentation.CamStates.gameplay);
+        startPanel.SetActive(false);
+        gameplayPanel.SetActive(true);
+        CameraManager.instance.SetAnimatorState(CamStates.gameplay);
         GameManager.instance.ChangeGameState(GameState.Running);
+    }
+
+    /// Shows the win panel after <paramref name="delay"/> seconds. The level counters advance at
+    /// once, so a player who quits before the panel appears keeps the level won.
+    public void ShowWinPanel(float delay)
+    {
+        AdvanceLevel();
+        if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
+        else ShowEndPanel(winPanel);
+    }
+
+    public void ShowFailPanel(float delay)
+    {
+        if (delay > 0f) StartTask(ShowAfter(failPanel, delay));
+        else ShowEndPanel(failPanel);
+    }
+
+    private IEnumerator ShowAfter(GameObject panel, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        ShowEndPanel(panel);
+    }
+
+    private void ShowEndPanel(GameObject panel)
+    {
+        panel.SetActive(true);
+        gameplayPanel.SetActive(false);
+    }
+
+    private void AdvanceLevel()
+    {
+        LevelNumberAnalytics += 1;
+        LevelNumberPref += 1;
+        if (LevelNumberPref >= SceneManager.sceneCountInBuildSettings) LevelNumberPref = 1;
+    }
+
+    /// The win and fail panels' button: loads the stored level scene. A stored index that the
+    /// build list no longer holds (levels were removed since it was written) opens the first level.
+    public void OnReloadLevel()
+    {
+        int index = LevelNumberPref;
+        int count = SceneManager.sceneCountInBuildSettings;
+        if (index < 1 || index >= count)
+        {
+            Log.Warning($"The stored level {index} is not in the game's {count - 1} levels; the first level opens instead.", this);
+            index = LevelNumberPref = 1;
+        }
+        SceneManager.LoadScene(index);
+    }
+
+    /// Pays one fragment at <paramref name="t"/>: the cash at once, its floating text a moment later.
+    public void GiveReward(Transform t)
+    {
+        StartTask(PlusAnimAfterDelay(t, t.position));
+        AddCash(rewardPerBaseFragment * IncomeMultiplier());
+    }
+
+    private IEnumerator PlusAnimAfterDelay(Transform t, Vector3 paidAt)
+    {
+        yield return waitPerFragmentRewardDelay;
+        float cash = rewardPerBaseFragment * IncomeMultiplier();
+        if (Alive(t)) ShowPlusAnim(t, cash);
+        else ShowPlusAnim(paidAt, cash);   // the fragment was removed meanwhile: float where it was paid
+    }
+
+    private static float IncomeMultiplier() => UpgradesManager.instance.upgrades[2].GetCurrentActualValue;
+
+    public void AddCash(float cashDelta)
+    {
+        if (!animatingCash)
+        {
+            animatingCash = true;
+            cashText.transform.TweenScale(new Vector3(0.1f), 0.25f).SetRelative().SetEase(Ease.Linear)
+                .SetLoops(2, LoopType.Yoyo).OnComplete(() => animatingCash = false);
+        }
+        PlayerCash += cashDelta;
+        cashText.text = PlayerCash.ToString("F0");
+        UpgradesManager.instance.UpdateAllButtons();
+    }
+
+    public void ShowPlusAnim(Transform t, float cash) => ShowPlusAnim(t.position, cash);
+
+    private void ShowPlusAnim(Vector3 worldPosition, float cash)
+    {
+        var screen = Camera.main!.WorldToScreenPoint(worldPosition);
+        if (plusAnims.Count == 0)
+        {
+            var clone = Instantiate(plusCash.gameObject, plusCash.transform.parent);
+            var text = clone.GetComponent<UIText>()!;
+            plusAnims.Add(text);
+            clone.SetActive(true);
+        }
+        var plus = plusAnims[0];
+        plusAnims.RemoveAt(0);
+
+        // A text back in the pool may still have the fade of its last use pending; it would cut
+        // this use short, so it goes.
+        var tr = plus.transform;
+        Tween.KillTweensOf(tr);
+        Tween.KillTweensOf(plus);
+
+        tr.position = new Vector3(screen.X, screen.Y, 0f);
+        plus.text = "+" + cash.ToString("G7");
+        tr.localScale = Vector3.One;
+        tr.TweenScale(1f, 0.3f);
+        plus.TweenAlpha(1f, 0.3f);
+        float rise = Rng.Range(200, 300);
+        Tween.To(() => tr.position.Y, y => tr.position = tr.position.WithY(y), rise, 1f).SetRelative().SetTarget(tr)
+            .OnComplete(() => plusAnims.Add(plus));
+        tr.TweenScale(0f, 0.1f).SetDelay(1.2f);
+        plus.TweenAlpha(0f, 0.1f).SetDelay(1.2f);
     }
 }

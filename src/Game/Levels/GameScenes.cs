@@ -17,16 +17,5 @@ public static class GameScenes
     public static void BuildSplash() => new GameObject("Splash").AddComponent<Splash>();
 
     /// The managers every level scene holds, wired to each other, with the shared parts.
-    public static GameManager BuildLevel()
-    {
-        SharedParts.Sound();
-        SharedParts.Settings();
-        SharedParts.Pause();
-        var managers = new GameObject("Managers");
-        var game = managers.AddComponent<GameManager>();
-        managers.AddComponent<CameraManager>();
-        game.uiManager = new GameObject("Canvas").AddComponent<UiManager>();
-        game._slingshotController = new GameObject("Slingshot").AddComponent<SlingshotController>();
-        return game;
-    }
+    public static GameManager BuildLevel() => LevelCommon.Build().game;
 }

@@ -7,12 +7,14 @@ namespace Game.Tests.Flow;
 
 public class GameManagerTests
 {
-    private static (GameHost host, GameManager gm) Level(float frameSeconds = 0.1f)
+    private static (TestLevel host, GameManager gm) Level(float frameSeconds = 0.1f)
     {
-        GameManager gm = null!;
-        var host = GameHost.Headless([new SceneBuilder("Level", _ => gm = GameScenes.BuildLevel())], frameSeconds: frameSeconds).Start();
-        return (host, gm);
+        var level = new TestLevel(frameSeconds: frameSeconds);
+        level.Frames(1);
+        return (level, level.Game);
     }
+
+    private static string CameraState => CameraManager.instance.animator.currentState;
 
     private static void Reach(GameManager gm, GameState state)
     {
@@ -64,13 +66,21 @@ public class GameManagerTests
     {
         var (host, gm) = Level();
         using var _ = host;
-        var cam = CameraManager.instance;
+        var ui = gm.uiManager;
+        ui.startPanel.SetActive(false);
+        ui.gameplayPanel.SetActive(true);
         gm.ChangeGameState(GameState.Running);
+        Assert.Equal(nameof(CamStates.gameplay), CameraState);
         gm.ChangeGameState(GameState.Win);          // refused while Running
+        Assert.Equal(nameof(CamStates.gameplay), CameraState);
         gm.ChangeGameState(GameState.Idle);
-        Assert.Equal([CamStates.gameplay, CamStates.start], cam.requested);
+        Assert.Equal(nameof(CamStates.start), CameraState);
         Assert.Equal(1, gm._slingshotController.resets);
-        Assert.Equal(["ShowStartPanel"], gm.uiManager.calls);
+        Assert.True(ui.startPanel.activeSelf);
+        Assert.False(ui.gameplayPanel.activeSelf);
+        host.Seconds(3f);
+        Assert.False(ui.winPanel.activeSelf);
+        Assert.False(ui.failPanel.activeSelf);
     }
 
     [Fact]
@@ -82,8 +92,9 @@ public class GameManagerTests
         Time.timeScale = 0.25f;
         gm.ChangeGameState(GameState.Fail);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(["ShowFailPanel(0)"], gm.uiManager.calls);
-        Assert.Equal(CamStates.endPoint, CameraManager.instance.requested[^1]);
+        Assert.True(gm.uiManager.failPanel.activeSelf);
+        Assert.False(gm.uiManager.winPanel.activeSelf);
+        Assert.Equal(nameof(CamStates.endPoint), CameraState);
     }
 
     [Fact]
@@ -95,9 +106,11 @@ public class GameManagerTests
         gm.ChangeGameState(GameState.FinalMomentum);
         gm.ChangeGameState(GameState.Idle, 4f);   // the hit's timed request
         gm.ChangeGameState(GameState.Win);
-        host.RunFrames(50);
+        host.Frames(19);
+        Assert.False(gm.uiManager.winPanel.activeSelf);
+        host.Frames(31);
         Assert.Equal(GameState.Win, gm.currentGameState);
-        Assert.Equal(["ShowWinPanel(2)"], gm.uiManager.calls);
+        Assert.True(gm.uiManager.winPanel.activeSelf);
         Assert.Equal(0, gm._slingshotController.resets);
     }
 
@@ -109,10 +122,10 @@ public class GameManagerTests
         gm.ChangeGameState(GameState.Running);
         gm.ChangeGameState(GameState.Idle, 1f);     // the hit
         gm.ChangeGameState(GameState.Idle, 2f);     // a "Finish" contact
-        host.RunFrames(11);
+        host.Frames(11);
         Assert.Equal(GameState.Idle, gm.currentGameState);
         gm.ChangeGameState(GameState.Running);      // the player taps start again
-        host.RunFrames(10);
+        host.Frames(10);
         Assert.Equal(GameState.Idle, gm.currentGameState);
         Assert.Equal(2, gm._slingshotController.resets);
     }
@@ -125,9 +138,9 @@ public class GameManagerTests
         gm.ChangeGameState(GameState.Running);
         gm.ChangeGameState(GameState.Idle, 1f);
         Time.timeScale = 0.5f;
-        host.RunFrames(15);   // 0.75 s of game time
+        host.Frames(15);   // 0.75 s of game time
         Assert.Equal(GameState.Running, gm.currentGameState);
-        host.RunFrames(6);
+        host.Frames(6);
         Assert.Equal(GameState.Idle, gm.currentGameState);
     }
 

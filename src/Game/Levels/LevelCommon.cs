@@ -1,0 +1,355 @@
+using Engine;
+using Game.Flow;
+using Game.Presentation;
+using Game.Slingshot;
+using Game.Upgrades;
+using Persistence;
+
+namespace Game.Levels;
+
+/// What <see cref="LevelCommon.Build"/> made, for the level-specific parts to wire into.
+public sealed class LevelParts
+{
+    public GameManager game = null!;
+    public UiManager ui = null!;
+    public CameraManager cameraManager = null!;
+    public ParticlesController particles = null!;
+    public UpgradesManager upgrades = null!;
+    public DestructionCheck destruction = null!;
+    public SlingshotController slingshot = null!;
+    public SoundManager sound = null!;
+    public GameSettings settings = null!;
+
+    public Canvas canvas = null!;
+    public UIButton startButton = null!, nextButton = null!, retryButton = null!;
+    public UISlider greenSlider = null!, redSlider = null!;
+
+    /// Holds the level's final bombs; inactive until the required share is destroyed.
+    public GameObject finalBombs = null!;
+
+    public Camera camera = null!;
+    public CameraAnimator rig = null!;
+    public Light sun = null!;
+    public readonly Dictionary<CamStates, VirtualCamera> shots = new();
+}
+
+/// The parts every level scene shares: the managers, the canvas with its panels, counters, bars
+/// and upgrade buttons, the settings panel, and the camera rig with its six shots. Everything is
+/// made inside a scene builder, so the level's own parts can change the values here (upgrade
+/// tables, camera placements, the required share) before anything wakes.
+public static class LevelCommon
+{
+    // The palette: deep navy cards over the sky, gold for money, green to go, coral for damage.
+    public static readonly ColorRGBA Navy = ColorRGBA.FromHex("#1E2A44E6");
+    public static readonly ColorRGBA NavySolid = ColorRGBA.FromHex("#22305A");
+    public static readonly ColorRGBA Ink = ColorRGBA.FromHex("#2B3350");
+    public static readonly ColorRGBA Muted = ColorRGBA.FromHex("#7C86A2");
+    public static readonly ColorRGBA Gold = ColorRGBA.FromHex("#FFC93C");
+    public static readonly ColorRGBA Go = ColorRGBA.FromHex("#3DD68C");
+    public static readonly ColorRGBA Coral = ColorRGBA.FromHex("#FF5A5F");
+    public static readonly ColorRGBA Orange = ColorRGBA.FromHex("#FF9F1C");
+    private static readonly ColorRGBA Shadow = new(0f, 0f, 0f, 0.3f);
+
+    public static LevelParts Build()
+    {
+        var parts = new LevelParts
+        {
+            sound = SharedParts.Sound(),
+            settings = SharedParts.Settings(),
+        };
+        SharedParts.Pause();
+
+        var managers = new GameObject("Managers");
+        parts.game = managers.AddComponent<GameManager>();
+        parts.cameraManager = managers.AddComponent<CameraManager>();
+        parts.particles = managers.AddComponent<ParticlesController>();
+        parts.upgrades = managers.AddComponent<UpgradesManager>();
+        parts.particles.particlesObjects = [ParticleEffects.Explosion(), ParticleEffects.Explosion(), ParticleEffects.WaterSplash()];
+
+        parts.slingshot = new GameObject("Slingshot").AddComponent<SlingshotController>();
+        parts.game._slingshotController = parts.slingshot;
+
+        BuildCameraRig(parts);
+        BuildCanvas(parts);
+        parts.game.uiManager = parts.ui;
+
+        var check = new GameObject("DestructionCheck");
+        parts.destruction = check.AddComponent<DestructionCheck>();
+        parts.destruction.greenSlider = parts.greenSlider;
+        parts.destruction.redSlider = parts.redSlider;
+        parts.finalBombs = new GameObject("FinalBombs");
+        parts.finalBombs.SetActive(false);
+        parts.destruction.finalBombs = parts.finalBombs;
+        return parts;
+    }
+
+    // ---------------------------------------------------------------- camera
+
+    private static void BuildCameraRig(LevelParts parts)
+    {
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Rotation.Euler(new Vector3(50f, -30f, 0f));
+        parts.sun = sunGo.AddComponent<Light>();
+
+        var rigGo = new GameObject("CameraRig") { tag = Camera.MainCameraTag };
+        parts.camera = rigGo.AddComponent<Camera>();
+        parts.rig = rigGo.AddComponent<CameraAnimator>();
+        parts.rig.defaultState = nameof(CamStates.start);
+
+        // Default shots for a slingshot at the origin aiming along +Z at a building about 45 m off;
+        // each level places its own.
+        var shotsRoot = new GameObject("VirtualCameras").transform;
+        Shot(parts, shotsRoot, CamStates.start, new Vector3(0f, 6f, -12f), new Vector3(0f, 3f, 30f), 55f);
+        Shot(parts, shotsRoot, CamStates.gameplay, new Vector3(0f, 5f, -9f), new Vector3(0f, 2f, 20f), 60f);
+        Shot(parts, shotsRoot, CamStates.gameplay2, new Vector3(0f, 9f, -7f), new Vector3(0f, 2f, 25f), 60f);
+        Shot(parts, shotsRoot, CamStates.endPoint, new Vector3(14f, 10f, 24f), new Vector3(0f, 5f, 45f), 55f);
+        Shot(parts, shotsRoot, CamStates.finalMomentum, new Vector3(0f, 7f, 18f), new Vector3(0f, 4f, 45f), 65f);
+        Shot(parts, shotsRoot, CamStates.win, new Vector3(-20f, 15f, 20f), new Vector3(0f, 6f, 45f), 55f);
+
+        var gp = parts.shots[CamStates.gameplay];
+        var framing = gp.gameObject.AddComponent<FramingFollow>();
+        framing.cameraDistance = 11f;
+        framing.damping = 0.25f;
+
+        var cm = parts.cameraManager;
+        cm.animator = parts.rig;
+        cm.GP_Cam = gp;
+        cm.inSlingOffset = new Vec3(0f, 1.5f, 0f);
+        cm.shootOffset = new Vec3(0f, 2.5f, 4f);
+        cm.customIndex = (int)CamStates.gameplay2;
+    }
+
+    private static void Shot(LevelParts parts, Transform root, CamStates state, Vector3 position, Vector3 lookAt, float fov)
+    {
+        var go = new GameObject(state + "Cam");
+        go.transform.SetParent(root, false);
+        go.transform.SetPositionAndRotation(position, Rotation.LookRotation(lookAt - position, Vector3.UnitY));
+        var vc = go.AddComponent<VirtualCamera>();
+        vc.fieldOfView = fov;
+        parts.rig.AddState(state.ToString(), vc);
+        parts.shots[state] = vc;
+    }
+
+    // ---------------------------------------------------------------- canvas
+
+    private static void BuildCanvas(LevelParts parts)
+    {
+        var canvas = parts.canvas = UIFactory.Canvas("Canvas");
+        var ui = parts.ui = canvas.gameObject.AddComponent<UiManager>();
+        ui.rewardPerBaseFragment = 1f;
+        ui.perFragmentRewardDelay = 0.25f;
+        var root = canvas.transform;
+
+        BuildStartPanel(parts, root);
+        ui.gameplayPanel = BuildGameplayPanel(root);
+        BuildHud(parts, root);
+
+        var floating = UIFactory.Panel("FloatingTexts", root).transform;
+        var plus = UIFactory.Text("PlusCash", floating, "+1", 76f, new Vector2(420f, 120f));
+        plus.color = Gold;
+        plus.shadowColor = new ColorRGBA(0.35f, 0.2f, 0f, 0.55f);
+        plus.shadowOffset = new Vector2(4f, -4f);
+        plus.gameObject.SetActive(false);
+        ui.plusCash = plus;
+
+        (ui.winPanel, parts.nextButton) = BuildEndPanel(root, "WinPanel", "Level complete!", "Next", IconArt.Tick(), Go, Gold, ui.OnReloadLevel);
+        (ui.failPanel, parts.retryButton) = BuildEndPanel(root, "FailPanel", "Try again", "Retry", IconArt.Cross(), Orange, ColorRGBA.white, ui.OnReloadLevel);
+        ui.winPanel.SetActive(false);
+        ui.failPanel.SetActive(false);
+    }
+
+    private static void BuildHud(LevelParts parts, Transform root)
+    {
+        var ui = parts.ui;
+        var hud = UIFactory.Panel("Hud", root).transform;
+
+        var cash = Pill("CashCounter", hud, new Vector2(340f, 112f));
+        Place(cash.rectTransform, new Vector2(0f, 1f), new Vector2(40f, -40f));
+        var coin = UIFactory.Image("Coin", cash.transform, ColorRGBA.white, new Vector2(88f, 88f), sprite: IconArt.Coin());
+        coin.raycastTarget = false;
+        Place(coin.rectTransform, new Vector2(0f, 0.5f), new Vector2(12f, 0f));
+        var cashText = UIFactory.Text("Cash", cash.transform, "100", 64f, new Vector2(220f, 100f));
+        Place(cashText.rectTransform, new Vector2(0f, 0.5f), new Vector2(108f, 0f));
+        cashText.alignment = TextAnchor.MiddleCenter;
+        cashText.shadowColor = Shadow;
+        ui.cashText = cashText;
+
+        var level = Pill("LevelLabel", hud, new Vector2(300f, 112f));
+        Place(level.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
+        var levelText = UIFactory.Text("Level", level.transform, "LVL 01", 60f, new Vector2(300f, 100f));
+        levelText.shadowColor = Shadow;
+        ui.levelText = levelText;
+
+        // Two bars of the share still to destroy: the green one follows at once, the coral one lags.
+        var bars = UIFactory.Image("ProgressBars", hud, Navy, new Vector2(680f, 64f));
+        bars.cornerRadius = 32f;
+        bars.raycastTarget = false;
+        Place(bars.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -176f));
+        parts.redSlider = Bar("RedBar", bars.transform, Coral, withTrack: true);
+        parts.greenSlider = Bar("GreenBar", bars.transform, Go, withTrack: false);
+    }
+
+    private static UISlider Bar(string name, Transform parent, ColorRGBA fill, bool withTrack)
+    {
+        var bar = UIFactory.Slider(name, parent, new Vector2(650f, 38f), Vector2.Zero,
+            withTrack ? new ColorRGBA(0f, 0f, 0f, 0.3f) : ColorRGBA.clear, fill);
+        bar.GetComponent<UIImage>()!.raycastTarget = false;
+        return bar;
+    }
+
+    private static void BuildStartPanel(LevelParts parts, Transform root)
+    {
+        var ui = parts.ui;
+        // The whole screen is the start button; the upgrade cards on it catch their own taps.
+        var start = UIFactory.Button("StartPanel", root, "", new Vector2(100f), Vector2.Zero, ui.OnClickStartPanel, color: ColorRGBA.clear);
+        start.rectTransform.Stretch();
+        start.colors.highlightedColor = start.colors.pressedColor = start.colors.selectedColor = ColorRGBA.white;
+        parts.startButton = start;
+        ui.startPanel = start.gameObject;
+
+        var tap = UIFactory.Text("TapToStart", start.transform, "Tap to start", 92f, new Vector2(900f, 140f), new Vector2(0f, -120f));
+        tap.shadowColor = new ColorRGBA(0.05f, 0.1f, 0.25f, 0.45f);
+        tap.shadowOffset = new Vector2(5f, -5f);
+        tap.transform.TweenScale(1.08f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        var panel = UIFactory.Rect("UpgradesPanel", start.transform, new Vector2(1020f, 420f));
+        panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 0f);
+        panel.pivot = new Vector2(0.5f, 0f);
+        panel.anchoredPosition = new Vector2(0f, 70f);
+
+        var tracks = DefaultUpgrades();
+        var icons = new[] { IconArt.Slingshot(), IconArt.Car(), IconArt.Income() };
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            tracks[i].upgradeButton = UpgradeCard($"Upgrade{i}", panel.transform, new Vector2((i - 1) * 336f, 0f));
+            tracks[i]._sprites = Enumerable.Repeat<Sprite?>(icons[i], tracks[i].upgradePrices.Count + 1).ToList();
+        }
+        parts.upgrades.upgrades = tracks;
+
+        var spark = GameObject.CreatePrefab("UpgradeSpark");
+        spark.AddComponent<RectTransform>().sizeDelta = new Vector2(56f);
+        var sparkImage = spark.AddComponent<UIImage>();
+        sparkImage.sprite = IconArt.Coin();
+        sparkImage.raycastTarget = false;
+        parts.upgrades.animPrefab = spark;
+        parts.upgrades.animRadius = 90f;
+        parts.upgrades.animOffset = 240f;
+    }
+
+    private static UpgradeButton UpgradeCard(string name, Transform parent, Vector2 position)
+    {
+        var size = new Vector2(312f, 400f);
+        var button = UIFactory.Button(name, parent, "", size, position, color: ColorRGBA.white);
+        button.GetComponent<UIImage>()!.cornerRadius = 48f;
+        button.rectTransform.pivot = new Vector2(0.5f, 0f);
+        var card = button.gameObject.AddComponent<UpgradeButton>();
+        card.button = button;
+        var t = button.transform;
+
+        card.nameText = UIFactory.Text("Name", t, "", 50f, new Vector2(290f, 70f), new Vector2(0f, 155f));
+        card.nameText.color = Ink;
+
+        card.image = UIFactory.Image("Icon", t, ColorRGBA.white, new Vector2(150f, 150f), new Vector2(0f, 40f));
+        card.image.preserveAspect = true;
+        card.image.raycastTarget = false;
+
+        card.upgradeLevelText = UIFactory.Text("Level", t, "", 36f, new Vector2(290f, 50f), new Vector2(0f, -62f));
+        card.upgradeLevelText.color = Muted;
+
+        var cash = UIFactory.Image("CashSection", t, Go, new Vector2(250f, 88f), new Vector2(0f, -140f));
+        cash.cornerRadius = 44f;
+        cash.raycastTarget = false;
+        card.cashSection = cash.gameObject;
+        var coin = UIFactory.Image("Coin", cash.transform, ColorRGBA.white, new Vector2(62f, 62f), sprite: IconArt.Coin());
+        coin.raycastTarget = false;
+        Place(coin.rectTransform, new Vector2(0f, 0.5f), new Vector2(14f, 0f));
+        card.priceText = UIFactory.Text("Price", cash.transform, "", 50f, new Vector2(170f, 80f));
+        Place(card.priceText.rectTransform, new Vector2(0f, 0.5f), new Vector2(74f, 0f));
+        card.priceText.shadowColor = Shadow;
+
+        var lockOverlay = UIFactory.Image("Lock", t, new ColorRGBA(0.12f, 0.16f, 0.27f, 0.55f), size);
+        lockOverlay.rectTransform.Stretch();
+        lockOverlay.cornerRadius = 48f;
+        lockOverlay.raycastTarget = false;
+        var padlock = UIFactory.Image("Padlock", lockOverlay.transform, ColorRGBA.white, new Vector2(120f, 120f), new Vector2(0f, 40f), IconArt.Lock());
+        padlock.raycastTarget = false;
+        card.lockImage = lockOverlay.gameObject;
+        return card;
+    }
+
+    /// The upgrade tracks a level starts from when its file gives none: pull length, car, income.
+    public static List<Upgrade> DefaultUpgrades() =>
+    [
+        Track("Power", "PullLength", [50, 120, 250, 500, 1000], [1, 2, 3, 4, 5, 6], [-2f, -2.4f, -2.8f, -3.2f, -3.6f, -4f]),
+        Track("Car", "Car", [100, 300, 800], [1, 2, 3, 4], [1f, 1.25f, 1.5f, 2f]),
+        Track("Income", "Income", [40, 100, 200, 400, 800], [1, 2, 3, 4, 5, 6], [1f, 1.5f, 2f, 2.5f, 3f, 4f]),
+    ];
+
+    private static Upgrade Track(string caption, string prefString, float[] prices, float[] shown, float[] actual) => new()
+    {
+        name = caption,
+        prefString = prefString,
+        upgradePrices = prices.ToList(),
+        upgradeValue = shown.ToList(),
+        actualUpgradeValue = actual.ToList(),
+        upgradeNames = Enumerable.Repeat(caption, shown.Length).ToList(),
+    };
+
+    private static GameObject BuildGameplayPanel(Transform root)
+    {
+        var panel = UIFactory.Panel("GameplayPanel", root).transform;
+        var hint = UIFactory.Text("Hint", panel, "Pull back and let go", 52f, new Vector2(900f, 90f));
+        Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 140f));
+        hint.color = new ColorRGBA(1f, 1f, 1f, 0.9f);
+        hint.shadowColor = Shadow;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// A dimmed screen with a card: a badge, a title and one button. The card pops in when shown.
+    private static (GameObject panel, UIButton button) BuildEndPanel(Transform root, string name, string title, string label,
+        Sprite badge, ColorRGBA buttonColor, ColorRGBA titleColor, Action onClick)
+    {
+        var panel = UIFactory.Panel(name, root).transform;
+        var dim = UIFactory.Image("Dim", panel, new ColorRGBA(0.04f, 0.06f, 0.14f, 0.6f), new Vector2(100f));
+        dim.rectTransform.Stretch();
+
+        var card = UIFactory.Image("Card", panel, NavySolid, new Vector2(860f, 760f), new Vector2(0f, 60f));
+        card.cornerRadius = 72f;
+        var icon = UIFactory.Image("Badge", card.transform, ColorRGBA.white, new Vector2(220f, 220f), new Vector2(0f, 220f), badge);
+        icon.raycastTarget = false;
+        var heading = UIFactory.Text("Title", card.transform, title, 92f, new Vector2(820f, 140f), new Vector2(0f, 20f));
+        heading.color = titleColor;
+        heading.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.35f);
+        heading.shadowOffset = new Vector2(5f, -5f);
+        var button = UIFactory.Button(label + "Button", card.transform, label, new Vector2(540f, 168f), new Vector2(0f, -220f), onClick,
+            color: buttonColor, fontSize: 76f);
+
+        var pop = panel.gameObject.AddComponent<EnableDisableEvents>();
+        pop.OnEnableEvents.AddListener(() =>
+        {
+            dim.alpha = 0f;
+            dim.TweenAlpha(0.6f, 0.25f);
+            card.transform.localScale = new Vector3(0.7f);
+            card.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
+        });
+        return (panel.gameObject, button);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static UIImage Pill(string name, Transform parent, Vector2 size)
+    {
+        var img = UIFactory.Image(name, parent, Navy, size);
+        img.cornerRadius = size.Y * 0.5f;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// Anchors an element at a point of its parent with the same pivot, offset by <paramref name="offset"/>.
+    private static void Place(RectTransform rt, Vector2 anchor, Vector2 offset)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
+        rt.anchoredPosition = offset;
+    }
+}
