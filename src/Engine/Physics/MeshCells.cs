@@ -12,7 +12,7 @@ namespace Engine;
 internal sealed class MeshCells
 {
     /// About this many triangles share a cell of an evenly tessellated surface.
-    private const float TrianglesPerCell = 128f;
+    private const float TrianglesPerCell = 24f;
 
     private sealed class Cell
     {
@@ -24,11 +24,13 @@ internal sealed class MeshCells
         public int slot;   // index among the cells rebuilt in this pass, or -1
     }
 
-    private readonly Dictionary<Int3, Cell> _cells = new();
-    private readonly List<Int3> _doomed = new();
+    private readonly Dictionary<long, Cell> _cells = new();
+    private readonly List<long> _doomed = new();
+    private readonly Dictionary<long, int> _seen = new();
+    private readonly List<(long key, ulong hash, int count)> _digests = new();
+    private Cell[] _cellOfDigest = [];
     private readonly List<Cell> _rebuilt = new();
-    private int[] _cellOfTriangle = [];
-    private Cell?[] _cellRef = [];
+    private int[] _digestOfTriangle = [];
     private float _cellSize;
     private int _stamp;
 
@@ -53,85 +55,93 @@ internal sealed class MeshCells
         int triCount = triangles.Length / 3;
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
         float inv = 1f / _cellSize;
-        if (_cellOfTriangle.Length < triCount)
-        {
-            _cellOfTriangle = new int[triCount];
-            _cellRef = new Cell?[triCount];
-        }
+        if (_digestOfTriangle.Length < triCount) _digestOfTriangle = new int[triCount];
         int stamp = ++_stamp;
 
         // Pass 1: each triangle's cell, and per cell an order-free digest of its triangles.
-        var seen = new Dictionary<Int3, (ulong hash, int count)>(Math.Max(_cells.Count, 16));
-        var keys = ArrayPool<Int3>.Shared.Rent(triCount);
-        try
+        _seen.Clear();
+        _digests.Clear();
+        float third = inv / 3f;
+        var digests = CollectionsMarshal.AsSpan(_digests);
+        for (int t = 0; t < triCount; t++)
         {
-            for (int t = 0; t < triCount; t++)
+            var a = vertices[triangles[3 * t]] * scale;
+            var b = vertices[triangles[3 * t + 1]] * scale;
+            var c = vertices[triangles[3 * t + 2]] * scale;
+            var centre = (a + b + c) * third;
+            long key = Key((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out bool exists);
+            if (!exists)
             {
-                var a = vertices[triangles[3 * t]] * scale;
-                var b = vertices[triangles[3 * t + 1]] * scale;
-                var c = vertices[triangles[3 * t + 2]] * scale;
-                var centre = (a + b + c) * (inv / 3f);
-                var key = new Int3((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
-                keys[t] = key;
-                ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out _);
-                entry.hash += Mix(a, b, c);
-                entry.count++;
+                slot = _digests.Count;
+                _digests.Add((key, 0UL, 0));
+                digests = CollectionsMarshal.AsSpan(_digests);
             }
+            _digestOfTriangle[t] = slot;
+            ref var d = ref digests[slot];
+            d.hash += Mix(a, b, c);
+            d.count++;
+        }
 
-            // Cells that vanished or changed lose their bodies; new and changed ones are rebuilt.
-            _rebuilt.Clear();
-            foreach (var (key, digest) in seen)
+        // Cells that vanished or changed lose their shapes; new and changed ones are rebuilt.
+        if (_cellOfDigest.Length < _digests.Count) _cellOfDigest = new Cell[Math.Max(_digests.Count, 2 * _cellOfDigest.Length)];
+        _rebuilt.Clear();
+        for (int i = 0; i < _digests.Count; i++)
+        {
+            var (key, hash, count) = _digests[i];
+            if (_cells.TryGetValue(key, out var cell) && cell.hash == hash && cell.count == count)
             {
-                if (_cells.TryGetValue(key, out var cell) && cell.hash == digest.hash && cell.count == digest.count)
-                {
-                    cell.stamp = stamp;
-                    cell.slot = -1;
-                    continue;
-                }
-                if (cell is null)
-                {
-                    cell = new Cell();
-                    _cells.Add(key, cell);
-                }
-                else Release(pw, cell);
-                cell.hash = digest.hash;
-                cell.count = digest.count;
                 cell.stamp = stamp;
-                cell.slot = _rebuilt.Count;
-                _rebuilt.Add(cell);
+                cell.slot = -1;
+                _cellOfDigest[i] = cell;
+                continue;
             }
-            _doomed.Clear();
-            foreach (var (key, cell) in _cells)
-                if (cell.stamp != stamp) { Release(pw, cell); _doomed.Add(key); }
-            foreach (var key in _doomed) _cells.Remove(key);
+            if (cell is null)
+            {
+                cell = new Cell();
+                _cells.Add(key, cell);
+            }
+            else Release(pw, cell, keepBody: true);
+            cell.hash = hash;
+            cell.count = count;
+            cell.stamp = stamp;
+            cell.slot = _rebuilt.Count;
+            _rebuilt.Add(cell);
+            _cellOfDigest[i] = cell;
+        }
+        _doomed.Clear();
+        foreach (var (key, cell) in _cells)
+            if (cell.stamp != stamp) { Release(pw, cell); _doomed.Add(key); }
+        foreach (var key in _doomed) _cells.Remove(key);
 
-            LastRebuilt = _rebuilt.Count;
-            if (_rebuilt.Count > 0) Rebuild(pw, owner, vertices, triangles, scale, keys, triCount, position, rotation);
-        }
-        finally
-        {
-            ArrayPool<Int3>.Shared.Return(keys);
-        }
+        LastRebuilt = _rebuilt.Count;
+        if (_rebuilt.Count > 0) Rebuild(pw, owner, vertices, triangles, scale, triCount, position, rotation);
+        Array.Clear(_cellOfDigest, 0, _digests.Count);
         return ShapeCount;
     }
 
-    private void Rebuild(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Int3[] keys, int triCount, Vector3 position, Quaternion rotation)
+    /// A cell's coordinates packed into one number (21 bits each, enough for any scene).
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+    private void Rebuild(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, int triCount, Vector3 position, Quaternion rotation)
     {
         // Gather the triangles of the rebuilt cells, grouped by cell (a counting sort).
         var counts = new int[_rebuilt.Count + 1];
         for (int t = 0; t < triCount; t++)
         {
-            var cell = _cells[keys[t]];
-            _cellRef[t] = cell;
-            if (cell.slot >= 0) counts[cell.slot + 1]++;
+            int slot = _cellOfDigest[_digestOfTriangle[t]].slot;
+            if (slot >= 0) counts[slot + 1]++;
         }
         for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
         int total = counts[^1];
         var order = ArrayPool<int>.Shared.Rent(Math.Max(total, 1));
         var fill = (int[])counts.Clone();
         for (int t = 0; t < triCount; t++)
-            if (_cellRef[t]!.slot is var slot and >= 0) order[fill[slot]++] = t;
-        Array.Clear(_cellRef, 0, triCount);
+        {
+            int slot = _cellOfDigest[_digestOfTriangle[t]].slot;
+            if (slot >= 0) order[fill[slot]++] = t;
+        }
 
         var pos = position.ToJ();
         var rot = rotation.ToJ();
@@ -154,12 +164,16 @@ internal sealed class MeshCells
             if (shapes == 0) { cell.shapes = []; continue; }
             cell.shapes = new TriangleShape[shapes];
             for (int k = 0; k < shapes; k++) cell.shapes[k] = new TriangleShape(mesh, k);
-            var body = pw.Jitter.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
+            var body = cell.body;
+            if (body is null)
+            {
+                body = cell.body = pw.Jitter.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+            }
+            // Placed before the shapes go in, so that each shape's bounds are worked out once.
             body.Position = pos;
             body.Orientation = rot;
-            cell.body = body;
+            body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
             foreach (var s in cell.shapes) pw.shapeOwners[s.ShapeId] = owner;
         }
         ArrayPool<int>.Shared.Return(order);
@@ -191,12 +205,15 @@ internal sealed class MeshCells
         _cellSize = 0f;
     }
 
-    private static void Release(PhysicsWorld pw, Cell cell)
+    private static void Release(PhysicsWorld pw, Cell cell, bool keepBody = false)
     {
         foreach (var s in cell.shapes) pw.shapeOwners.Remove(s.ShapeId);
+        if (cell.body is not null)
+        {
+            if (keepBody) cell.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            else { pw.Jitter.Remove(cell.body); cell.body = null; }
+        }
         cell.shapes = [];
-        if (cell.body is not null) pw.Jitter.Remove(cell.body);
-        cell.body = null;
     }
 
     /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.
