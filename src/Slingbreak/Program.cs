@@ -35,8 +35,17 @@ public static class Program
         Log.AddSink(fileLog);
         try
         {
-            var buildList = GameScenes.BuildList();
-            int startScene = cl.Level ?? 0;
+            IReadOnlyList<SceneBuilder> buildList = GameScenes.BuildList();
+            if (cl.View is { } model)
+            {
+                if (!File.Exists(model))
+                {
+                    Console.Error.WriteLine($"error: --view: there is no file \"{model}\"");
+                    return 2;
+                }
+                buildList = [ModelViewer.Scene(Path.GetFullPath(model))];
+            }
+            int startScene = cl.View is null ? cl.Level ?? 0 : 0;
             if (startScene >= buildList.Count)
             {
                 Console.Error.WriteLine($"error: there is no level {startScene}: the game has levels 1 to {buildList.Count - 1}");
