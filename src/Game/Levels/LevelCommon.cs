@@ -58,6 +58,7 @@ public static class LevelCommon
             settings = SharedParts.Settings(),
         };
         SharedParts.Pause();
+        DressSettings(parts.settings);
 
         var managers = new GameObject("Managers");
         parts.game = managers.AddComponent<GameManager>();
@@ -81,6 +82,21 @@ public static class LevelCommon
         parts.finalBombs.SetActive(false);
         parts.destruction.finalBombs = parts.finalBombs;
         return parts;
+    }
+
+    /// The settings panel hangs below its button in the top-right corner, so that the mirrored
+    /// place it waits at while closed is above the screen; the button shows a gear.
+    private static void DressSettings(GameSettings settings)
+    {
+        var panel = settings.SettingPanel;
+        panel.anchorMin = panel.anchorMax = new Vector2(1f, 1f);
+        panel.pivot = new Vector2(1f, 0f);
+        panel.anchoredPosition = new Vector2(-40f, -(panel.sizeDelta.Y + 190f));
+
+        var button = settings.SettingButton;
+        if (button.GetComponentInChildren<UIText>() is { } label) label.text = "";
+        var gear = UIFactory.Image("Gear", button.transform, ColorRGBA.white, button.rectTransform.sizeDelta * 0.72f, sprite: IconArt.Gear());
+        gear.raycastTarget = false;
     }
 
     // ---------------------------------------------------------------- camera

@@ -65,6 +65,23 @@ public static class IconArt
         new(Circle(0.5f, 0.47f, 0.43f), ColorRGBA.FromHex("#FF5A5F")),
         new(Union(Segment(0.34f, 0.31f, 0.66f, 0.63f, 0.055f), Segment(0.66f, 0.31f, 0.34f, 0.63f, 0.055f)), ColorRGBA.white));
 
+    /// A gear: the settings button.
+    public static Sprite Gear() => Draw("Gear", new Layer(Gearwheel(0.5f, 0.5f), ColorRGBA.white));
+
+    private static Shape Gearwheel(float cx, float cy)
+    {
+        var teeth = new Shape[8];
+        for (int k = 0; k < teeth.Length; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            float dx = MathF.Cos(a), dy = MathF.Sin(a);
+            teeth[k] = Segment(cx + dx * 0.2f, cy + dy * 0.2f, cx + dx * 0.36f, cy + dy * 0.36f, 0.075f);
+        }
+        var wheel = Union([Circle(cx, cy, 0.29f), .. teeth]);
+        var hole = Circle(cx, cy, 0.12f);
+        return (x, y) => MathF.Max(wheel(x, y), -hole(x, y));
+    }
+
     /// A plain disc, for round badges.
     public static Sprite Disc() => Draw("Disc", new Layer(Circle(0.5f, 0.5f, 0.48f), ColorRGBA.white));
 
