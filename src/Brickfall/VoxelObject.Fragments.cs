@@ -19,7 +19,7 @@ public sealed partial class VoxelObject
 
     private void ProcessFragments(string frag, string file)
     {
-        List<List<int>> fragments;
+        List<(int part, List<int> cells)> fragments;
         try
         {
             fragments = FragmentCut.Parse(frag, data.Blocks.Length);
@@ -44,10 +44,10 @@ public sealed partial class VoxelObject
             fragmentsT = [];
             return;
         }
-        BuildPreparedFragments(cut);
+        BuildPreparedFragments(cut.Select((cells, i) => (i, cells)).ToList());
     }
 
-    private void BuildPreparedFragments(List<List<int>> fragments)
+    private void BuildPreparedFragments(List<(int number, List<int> cells)> fragments)
     {
         var parentObject = new GameObject("FragmentParent");
         parentObject.transform.SetParent(meshFiler!.transform, false);
@@ -60,7 +60,7 @@ public sealed partial class VoxelObject
         int step = Math.Max(1, fragments.Count / 10), nextReport = step;
         for (int i = 0; i < fragments.Count; i++)
         {
-            if (BuildPreparedFragment(i, fragments[i]) is { } t) built.Add(t);
+            if (BuildPreparedFragment(fragments[i].number, fragments[i].cells) is { } t) built.Add(t);
             if (debug && i + 1 >= nextReport && fragments.Count >= 10)
             {
                 Log.Info(string.Format(null, "Preparing fragments: {0}%", (i + 1) * 100 / fragments.Count), this);

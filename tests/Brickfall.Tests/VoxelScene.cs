@@ -31,6 +31,9 @@ public sealed class VoxelScene : IDisposable
         return name;
     }
 
+    /// Writes a text file (a fragment file, say) into the packaged-data folder.
+    public void WriteText(string name, string text) => File.WriteAllText(Path.Combine(_root, name), text);
+
     public static (int, int, int, int)[] Box(int sx, int sy, int sz, Func<int, int, int, bool>? solid = null)
     {
         var list = new List<(int, int, int, int)>();

@@ -52,11 +52,12 @@ public static class FragmentCut
     }
 
     /// Reads a fragment file's text: parts between ";" that are empty or one space make no fragment;
-    /// every other part is a list of cell indices below <paramref name="cellCount"/>.
-    public static List<List<int>> Parse(string text, int cellCount)
+    /// every other part is a list of cell indices below <paramref name="cellCount"/>. Each fragment
+    /// keeps the position of its part, which names it.
+    public static List<(int part, List<int> cells)> Parse(string text, int cellCount)
     {
         var parts = text.Split(';');
-        var fragments = new List<List<int>>(parts.Length);
+        var fragments = new List<(int, List<int>)>(parts.Length);
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
@@ -71,7 +72,7 @@ public static class FragmentCut
                     throw new FragmentFileException(i, $"part {i} (\"{Shorten(part)}\") names cell {cell}, outside the model's grid of {cellCount} cells");
                 cells.Add(cell);
             }
-            fragments.Add(cells);
+            fragments.Add((i, cells));
         }
         return fragments;
     }

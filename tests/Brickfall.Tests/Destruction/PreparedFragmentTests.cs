@@ -1,0 +1,217 @@
+using Brickfall;
+using Engine;
+
+namespace Brickfall.Tests;
+
+public class PreparedFragmentTests
+{
+    private static readonly (int, int, int, (int, int, int, int)[]) Bar = (6, 1, 1, VoxelScene.Box(6, 1, 1));
+
+    private static VoxelScene Building(string? fragmentFile, (int, int, int, (int, int, int, int)[]) model, Action<VoxelObject>? more = null)
+    {
+        var scene = new VoxelScene();
+        var path = scene.Write("tower.vox", model);
+        if (fragmentFile is not null) scene.WriteText("tower_0.txt", fragmentFile);
+        scene.Start(path, Breakable.Setup(DestructionType.PreCalculatedFragments, more));
+        scene.Host!.RunFrames(1);
+        return scene;
+    }
+
+    [Fact]
+    public void A_fragment_file_names_each_fragment_by_its_cells_and_skips_empty_and_single_space_parts()
+    {
+        using var scene = Building("0,1,2; ;3, 4 ;;+5;", Bar);
+        var v = scene.Voxel;
+        Assert.Equal(3, v.fragmentsT!.Length);
+        Assert.Equal(["Tower Fragment 0", "Tower Fragment 2", "Tower Fragment 4"], v.fragmentsT.Select(t => t.name));
+        Assert.Equal([3, 4], v.fragmentsT[1].GetComponent<VoxelFragment>()!.fragment);
+        Assert.All(v.fragmentsT, t => Assert.False(t.gameObject.activeSelf));
+        Assert.All(v.fragmentsT, t => Assert.Same(v.fragmentParent, t.parent));
+        Assert.True(Vec3.Distance(v.World(3, 0, 0), v.fragmentsT[1].position) < 1e-5f);
+        Assert.Equal(10f / 6f * 2f, v.fragmentsT[1].GetComponent<Rigidbody>()!.mass, 5);
+        Assert.Empty(scene.Log.Warnings);
+        Assert.Equal(6, v.Active());   // cutting takes nothing out of the building
+    }
+
+    [Theory]
+    [InlineData("0,1;2,x", "part 1 (\"2,x\") has a piece \"x\" that is not a whole number")]
+    [InlineData("0,,1", "part 0 (\"0,,1\") has a piece \"\" that is not a whole number")]
+    [InlineData("0;\n", "part 1 (\"\\n\") has a piece \"\\n\" that is not a whole number")]
+    [InlineData("0,6", "part 0 (\"0,6\") names cell 6, outside the model's grid of 6 cells")]
+    [InlineData("-1", "part 0 (\"-1\") names cell -1, outside the model's grid of 6 cells")]
+    public void A_broken_fragment_file_is_reported_once_and_the_building_stands_without_prepared_fragments(string text, string problem)
+    {
+        using var scene = Building(text, Bar);
+        var v = scene.Voxel;
+        var error = Assert.Single(scene.Log.Errors);
+        Assert.Equal("tower_0.txt: the fragment file of voxel object \"Tower\" cannot be read: " + problem +
+                     "; the building is built without prepared fragments", error);
+        Assert.Empty(v.fragmentsT!);
+        Assert.NotNull(scene.ShownMesh(v));
+        var reports = new Breakable.Reports(v);
+        v.AddDestruction(5f, v.World(0, 0, 0), Vec3.UnitY);
+        scene.Host!.RunFrames(3);
+        Assert.Single(reports.Plain);
+        Assert.Equal(6, v.Active());
+    }
+
+    [Fact]
+    public void Without_a_file_the_cut_grows_spheres_that_take_every_active_cell_once()
+    {
+        var solid = VoxelScene.Box(7, 6, 5, (x, y, z) => (x * 3 + y * 5 + z * 7) % 4 != 0);
+        using var scene = Building(null, (7, 6, 5, solid));
+        var v = scene.Voxel;
+        Assert.Contains("No Fragment File found, consider precaulculating Fragments in the Editor", scene.Mine(LogLevel.Warning));
+        var cells = v.fragmentsT!.SelectMany(t => t.GetComponent<VoxelFragment>()!.fragment).ToList();
+        Assert.Equal(cells.Count, cells.Distinct().Count());
+        Assert.Equal(v.data.Blocks.Select((c, i) => (c, i)).Where(p => p.c.active).Select(p => p.i).Order(), cells.Order());
+    }
+
+    [Fact]
+    public void The_cut_matches_the_literal_algorithm_with_the_same_random_radii()
+    {
+        var random = new Random(11);
+        for (int round = 0; round < 40; round++)
+        {
+            var size = new Int3(random.Next(1, 14), random.Next(1, 14), random.Next(1, 14));
+            var cells = new Voxel[size.x * size.y * size.z];
+            for (int i = 0; i < cells.Length; i++) cells[i].active = random.NextDouble() < 0.7;
+            var grid = new VoxelData(size, cells);
+            int seed = random.Next();
+            var a = new Random(seed);
+            var b = new Random(seed);
+            float Radius(Random r, float min, float max) => min + (max - min) * r.NextSingle();
+            var fast = FragmentCut.Cut(grid, 0.5f, 3f, (min, max) => Radius(a, min, max));
+            var literal = LiteralCut(grid, 0.5f, 3f, (min, max) => Radius(b, min, max));
+            Assert.Equal(literal?.Select(f => string.Join(",", f)), fast?.Select(f => string.Join(",", f)));
+        }
+    }
+
+    // Every step over the whole working grid, as the cut is written down.
+    private static List<List<int>>? LiteralCut(VoxelData grid, float rMin, float rMax, Func<float, float, float> range)
+    {
+        var free = grid.Blocks.Select(c => c.active).ToArray();
+        int sx = grid.Size.x, sy = grid.Size.y, n = free.Length;
+        Vec3 At(int i) => new(i % (sx * sy) % sx, i % (sx * sy) / sx, i / (sx * sy));
+        var fragments = new List<List<int>>();
+        int k = 0;
+        while (true)
+        {
+            int current = -1;
+            for (int i = 0; i < n; i++)
+            {
+                if (!free[i]) continue;
+                if (current < 0) { current = i; continue; }
+                Vec3 p = At(i), c = At(current);
+                if (p.X < c.X || p.Y < c.Y || p.Z < c.Z) current = i;
+            }
+            if (current == -1 || k >= n) break;
+            var sphere = new SimpleSphere(At(current), range(rMin, rMax));
+            var fragment = new List<int>();
+            for (int i = 0; i < n; i++)
+                if (free[i] && sphere.IsInsideSphere(At(i))) { free[i] = false; fragment.Add(i); }
+            fragments.Add(fragment);
+            k++;
+        }
+        return k >= n ? null : fragments;
+    }
+
+    [Theory]
+    [InlineData(2, 1, 1, true)]    // every cell solid: one fragment per cell reaches the limit
+    [InlineData(1, 1, 1, true)]
+    [InlineData(3, 1, 1, false)]   // one empty cell keeps the count below it
+    public void A_cut_of_one_fragment_per_grid_cell_is_refused(int x, int y, int z, bool refused)
+    {
+        var solid = VoxelScene.Box(x, y, z, (cx, _, _) => refused || cx < 2);
+        using var scene = Building(null, (x, y, z, solid), v =>
+        {
+            v.destructionPFS.fragSphereRadiusMin = 0f;
+            v.destructionPFS.fragSphereRadiusMax = 0f;
+        });
+        bool logged = scene.Mine(LogLevel.Error).Contains("Calculating fragments caused Stackoverflow, make sure values are correct!");
+        Assert.Equal(refused, logged);
+        Assert.Equal(refused ? 0 : 2, scene.Voxel.fragmentsT!.Length);
+        Assert.Equal(refused, scene.Voxel.fragmentParent is null);
+    }
+
+    [Fact]
+    public void Debug_paints_each_fragment_in_one_random_colour_in_the_building_and_the_fragment()
+    {
+        using var scene = Building("0,1,2;3,4,5", Bar, v => v.debug = true);
+        var blocks = scene.Voxel.data.Blocks;
+        Assert.Equal(blocks[0].color, blocks[2].color);
+        Assert.NotEqual(blocks[0].color, blocks[3].color);
+        var mesh = scene.Voxel.fragmentsT![1].GetChild(0).GetComponent<MeshFilter>()!.sharedMesh!;
+        // The fragment carries the colour through its 0–255 records.
+        var c4 = blocks[4].color;
+        var carried = new Voxel(new ColorRGBA(c4.r * 255f, c4.g * 255f, c4.b * 255f, 255f), true).color;
+        Assert.All(mesh.colors, c => Assert.Equal(carried, c));
+    }
+
+    [Fact]
+    public void A_job_chosen_pass_releases_the_nearest_fragments_within_the_radius_and_hides_them_later()
+    {
+        using var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.delayRecalculation = true;
+            v.destructionGS.collisionStrength = 7f;   // strength 1: 7 / 3.5 = 2 fragments wanted
+        });
+        var v = scene.Voxel;
+        var reports = new Breakable.Reports(v);
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        Assert.NotNull(v.fragmentBuilder);
+        scene.Host!.RunFrames(3);
+        Assert.Null(v.fragmentBuilder);
+        Assert.Single(reports.Plain);
+        Assert.Equal([true, true, true, true, false, false], v.Solid());
+        var released = v.fragmentsT![5];
+        Assert.True(released.gameObject.activeSelf);
+        Assert.Null(released.parent);
+        Assert.False(v.fragmentsT[3].gameObject.activeSelf);
+
+        scene.Host.RunSeconds(4.7f);
+        Assert.True(released.gameObject.activeInHierarchy);
+        Assert.NotNull(released.GetComponent<Rigidbody>());
+        Assert.Equal(0.001f, released.GetChild(0).localScale.X, 5);
+    }
+
+    [Fact]
+    public void A_job_budget_below_the_mean_sphere_radius_selects_nothing_but_still_reports()
+    {
+        using var scene = Building("0;1;2", (3, 1, 1, VoxelScene.Box(3, 1, 1)), v => v.destructionGS.collisionStrength = 3f);
+        var reports = new Breakable.Reports(scene.Voxel);
+        scene.Voxel.AddDestruction(1f, scene.Voxel.World(0, 0, 0), Vec3.UnitY);   // 3 / 3.5 < 1
+        Assert.Null(scene.Voxel.fragmentBuilder);
+        Assert.Single(reports.Plain);
+        Assert.Equal(3, scene.Voxel.Active());
+    }
+
+    [Fact]
+    public void A_pass_that_finds_the_selection_busy_for_ten_frames_gives_up_without_a_trace()
+    {
+        using var scene = Building("0;1;2", (3, 1, 1, VoxelScene.Box(3, 1, 1)), v => v.delayRecalculation = true);
+        var v = scene.Voxel;
+        var reports = new Breakable.Reports(v);
+        using var stuck = new FragmentBuilder(v.fragmentsT!, 1, Vec3.Zero);
+        v.fragmentBuilder = stuck;
+        v.AddDestruction(1f, v.World(0, 0, 0), Vec3.UnitY);
+        scene.Host!.RunFrames(12);
+        Assert.Empty(reports.Plain);
+        Assert.Equal(0, v.destructionCount);
+        Assert.Equal(3, v.Active());
+    }
+
+    [Fact]
+    public void The_main_thread_search_releases_the_nearest_inactive_fragments_until_the_budget_is_spent()
+    {
+        using var scene = Building("0,1;2,3;4,5", Bar, v =>
+        {
+            v.destructionPFS.useJobFragmentation = false;
+            v.destructionGS.collisionStrength = 3f;   // 3 cells: two fragments of two
+        });
+        var v = scene.Voxel;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        Assert.Equal([true, true, false, false, false, false], v.Solid());
+        Assert.Equal([false, true, true], v.fragmentsT!.Select(t => t.gameObject.activeSelf));
+    }
+}
