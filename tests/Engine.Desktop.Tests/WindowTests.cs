@@ -1,10 +1,11 @@
 using Engine;
 using Raylib_cs;
 using Slingbreak.Testing;
+using Xunit.Abstractions;
 
 namespace Engine.Desktop.Tests;
 
-public class WindowTests
+public class WindowTests(ITestOutputHelper output)
 {
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), $"slingbreak-{name}-{Environment.ProcessId}.png");
 
@@ -122,5 +123,41 @@ public class WindowTests
             if (frame == 3) before = renderer.GpuMeshCount;
         });
         Assert.Equal(1, before);
+    }
+
+    [WindowFact]
+    public void A_destroyed_level_with_a_quarter_million_triangles_and_2000_fragments_draws()
+    {
+        // Every other cell solid: 21,438 cubes whose faces all show, 257,256 triangles.
+        var building = VoxelScene.Voxels("Building", 35, 35, 35, (x, y, z) => ((x + y + z) & 1) == 0 ? VoxelScene.TowerColors[(x / 5 + z / 5) % 3] : null);
+        Assert.True(building.triangles.Length / 3 > 250_000);
+        var watch = new System.Diagnostics.Stopwatch();
+        int frames = 0;
+        var px = Screenshot("level", () =>
+        {
+            VoxelScene.CameraAndSun(new Vector3(-30f, 45f, -50f), new Vector3(17f, 12f, 17f));
+            VoxelScene.Place("VoxelModel", building, Vector3.Zero);
+            var rng = new Random(3);
+            for (int i = 0; i < 2000; i++)
+            {
+                var c = VoxelScene.TowerColors[i % 3];
+                var f = VoxelScene.Place("Fragment", VoxelScene.Voxels("Fragment", 2, 1 + i % 2, 2, (_, _, _) => c),
+                    new Vector3(rng.NextSingle() * 60f - 12f, rng.NextSingle() * 3f, rng.NextSingle() * 20f - 25f));
+                f.transform.rotation = Rotation.Euler(rng.NextSingle() * 360f, rng.NextSingle() * 360f, 0f);
+                f.transform.localScale = new Vector3(0.5f);
+            }
+        }, frames: 30, afterFrame: (frame, _) =>
+        {
+            if (frame == 10) watch.Start();
+            if (frame > 10) frames++;
+        });
+        watch.Stop();
+        output.WriteLine($"software GL frame time: {watch.Elapsed.TotalMilliseconds / frames:F1} ms over {frames} frames");
+
+        int w = px.GetLength(0), h = px.GetLength(1), warm = 0;
+        for (int y = h / 3; y < 2 * h / 3; y += 2)
+            for (int x = w / 4; x < 3 * w / 4; x += 2)
+                if (Reddish(px[x, y]) || (px[x, y].R > 150 && px[x, y].B < 110)) warm++;
+        Assert.True(warm > w * h / 40, $"{warm} samples show the building");
     }
 }

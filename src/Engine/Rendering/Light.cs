@@ -16,7 +16,7 @@ public sealed class Light : Component
     public LightShadows shadows = LightShadows.Soft;
 
     /// 0 leaves shadowed places as lit as any, 1 leaves them to the ambient light alone.
-    public float shadowStrength = 0.75f;
+    public float shadowStrength = 0.85f;
 
     /// Depth bias and normal offset of shadow lookups, in shadow-map texels.
     public float shadowBias = 1.5f;

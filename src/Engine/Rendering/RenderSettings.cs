@@ -8,7 +8,7 @@ public sealed class RenderSettings
 {
     private static readonly ConditionalWeakTable<World, RenderSettings> PerWorld = new();
 
-    public ColorRGBA ambientSkyColor = new(0.62f, 0.70f, 0.82f);
+    public ColorRGBA ambientSkyColor = new(0.58f, 0.66f, 0.80f);
     public ColorRGBA ambientGroundColor = new(0.42f, 0.38f, 0.36f);
     public float ambientIntensity = 1f;
 
