@@ -5,7 +5,7 @@ namespace Slingbreak.Benchmarks.Physics;
 
 /// Scenes for the physics benchmarks: a ground, a building of 20,000 triangles and a thousand
 /// convex voxel fragments of 2 to 30 voxels.
-internal static class FragmentScene
+public static class FragmentScene
 {
     public const float Voxel = 0.2f;
 
@@ -99,7 +99,7 @@ internal static class FragmentScene
 }
 
 /// One fixed step with 1,000 fragments falling onto the ground and the building and piling up.
-[MinIterationCount(10), MaxIterationCount(20), WarmupCount(1)]
+[MinIterationCount(10), MaxIterationCount(20), WarmupCount(1), MedianColumn]
 public class FragmentsFallingBenchmark
 {
     private GameHost _host = null!;
@@ -128,6 +128,7 @@ public class FragmentsFallingBenchmark
 }
 
 /// One fixed step once the 1,000 fragments have come to rest and sleep.
+[MedianColumn]
 public class FragmentsAsleepBenchmark
 {
     private GameHost _host = null!;
@@ -136,8 +137,8 @@ public class FragmentsAsleepBenchmark
     public void Setup()
     {
         _host = FragmentScene.Build(1000, seed: 7);
-        for (int i = 0; i < 3000 && Awake() > 0; i++) _host.World.StepPhysics(0.02f);
-        if (Awake() > 0) Console.WriteLine($"// {Awake()} fragments still awake");
+        for (int i = 0; i < 1500 && Awake() > 0; i++) _host.World.StepPhysics(0.02f);
+        Console.WriteLine($"// {Awake()} of 1000 fragments still awake");
     }
 
     private int Awake()
@@ -155,6 +156,7 @@ public class FragmentsAsleepBenchmark
 }
 
 /// Replacing the building's 20,000-triangle mesh collider by one in which 1% of the triangles changed.
+[MedianColumn]
 public class MeshReplaceBenchmark
 {
     private GameHost _host = null!;

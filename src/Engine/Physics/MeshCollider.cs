@@ -96,7 +96,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    private const int MaxHullPoints = 128;
+    private const int MaxHullPoints = 24;
 
     /// The distinct scaled vertices; large sets are thinned to points on their hull.
     private static JVector[] HullPoints(Vector3[] vertices, Vector3 scale)
@@ -110,7 +110,7 @@ public sealed class MeshCollider : Collider
         var result = new JVector[n];
         for (int i = 0; i < n; i++) result[i] = pts[i].ToJ();
         if (n > MaxHullPoints && HasVolume(result))
-            result = ShapeHelper.SampleHull(result, 3).ToArray();
+            result = ShapeHelper.SampleHull(result, 2).ToArray();
         return result;
     }
 

@@ -14,6 +14,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     /// Smallest size of a shape along any axis, so flat or zero-sized colliders still collide.
     public const float MinExtent = 1e-4f;
 
+    /// Friction of every body, as the default surface of the usual engines.
+    public const float Friction = 0.6f;
+
     private readonly World _world;
     private readonly JWorld _jw;
     private readonly List<Rigidbody?> _bodies = new();
@@ -103,6 +106,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var body = _jw.CreateRigidBody();
         var s = rb.rt = new BodyState(this, body, _serial++);
         body.Tag = rb;
+        body.Friction = Friction;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = MotionOf(rb.constraints);
@@ -217,6 +221,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var shape = Place(b, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         var body = _jw.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        body.Friction = Friction;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (PoseFinite(c, t)) { body.Position = t.position.ToJ(); body.Orientation = t.rotation.ToJ(); }
         s.staticBody = body;
