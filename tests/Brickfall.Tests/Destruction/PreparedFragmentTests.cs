@@ -68,6 +68,19 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_written_cut_is_read_back_as_the_same_fragments()
+    {
+        var model = (9, 8, 7, VoxelScene.Box(9, 8, 7, (x, y, z) => (x + 2 * y + 3 * z) % 5 != 0));
+        List<int>[] cut;
+        using (var scene = Building(null, model))
+            cut = scene.Voxel.fragmentsT!.Select(t => t.GetComponent<VoxelFragment>()!.fragment).ToArray();
+        using var again = Building(FragmentCut.Format(cut), model);
+        Assert.Empty(again.Mine(LogLevel.Warning));
+        Assert.Equal(cut, again.Voxel.fragmentsT!.Select(t => t.GetComponent<VoxelFragment>()!.fragment));
+        Assert.Equal(Enumerable.Range(0, cut.Length).Select(i => "Tower Fragment " + i), again.Voxel.fragmentsT!.Select(t => t.name));
+    }
+
+    [Fact]
     public void The_cut_matches_the_literal_algorithm_with_the_same_random_radii()
     {
         var random = new Random(11);

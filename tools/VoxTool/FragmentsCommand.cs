@@ -1,0 +1,61 @@
+using System.CommandLine;
+using Brickfall;
+using Cubeload;
+using Engine;
+
+namespace VoxTool;
+
+/// `voxtool fragments FILE [--model N] [--min R] [--max R] [--seed S] --out PATH`: cuts one model into
+/// prepared fragments the way a building does when it has no fragment file, and writes the fragment
+/// file the building then reads. PATH is the file, or a folder that gets the file under its usual
+/// name (tower.vox, model 0 → tower_0.txt).
+internal static class FragmentsCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "The .vox file to cut." };
+        var model = new Option<int>("--model") { Description = "Index of the model to cut.", DefaultValueFactory = _ => 0 };
+        var min = new Option<float>("--min") { Description = "Smallest sphere radius.", DefaultValueFactory = _ => 2f };
+        var max = new Option<float>("--max") { Description = "Largest sphere radius.", DefaultValueFactory = _ => 5f };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random radii.", DefaultValueFactory = _ => 0 };
+        var output = new Option<string>("--out") { Description = "The fragment file, or the folder to write it into.", Required = true };
+        var command = new Command("fragments", "Cut a model into prepared fragments and write its fragment file.") { file, model, min, max, seed, output };
+        command.SetAction(parse =>
+        {
+            var text = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            try
+            {
+                var source = parse.GetRequiredValue(file);
+                var vox = VoxReader.Read(File.ReadAllBytes(source.FullName));
+                int index = parse.GetValue(model);
+                if (index < 0 || index >= vox.Models.Length)
+                    throw new ArgumentOutOfRangeException("--model", index, $"{source.FullName} has {vox.Models.Length} models");
+                float rMin = parse.GetValue(min), rMax = parse.GetValue(max);
+                if (!(rMin >= 0f) || !(rMax >= rMin))
+                    throw new ArgumentOutOfRangeException("--max", rMax, $"the radii must satisfy 0 <= --min ({rMin}) <= --max");
+
+                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
+                Rng.InitState(parse.GetValue(seed));
+                var cut = FragmentCut.Cut(grid, rMin, rMax, Rng.Range)
+                          ?? throw new InvalidOperationException(
+                              $"{source.FullName}: model {index} would be cut into one fragment per grid cell; choose larger radii");
+
+                var target = parse.GetRequiredValue(output);
+                if (Directory.Exists(target) || target.EndsWith('/') || target.EndsWith(Path.DirectorySeparatorChar))
+                {
+                    Directory.CreateDirectory(target);
+                    target = Path.Combine(target, FragmentCut.FileName(source.Name, index));
+                }
+                File.WriteAllText(target, FragmentCut.Format(cut));
+                text.WriteLine($"fragments {cut.Count} cells {cut.Sum(f => f.Count)} file {target}");
+                return 0;
+            }
+            catch (Exception e)
+            {
+                return CommandLineText.Fail(error, e);
+            }
+        });
+        return command;
+    }
+}
