@@ -12,6 +12,7 @@ public sealed class RaylibInput : IInputSource
     private readonly Dictionary<int, Vector2> _touchesBefore = new();
     private readonly HashSet<int> _touchesNow = new();
     private bool _first = true;
+    private bool _pointerLocked;
     private readonly WindowMemory _window = new();
 
     public void Poll(InputState state, int frame)
@@ -31,9 +32,19 @@ public sealed class RaylibInput : IInputSource
         state.screenHeight = h;
         state.hasFocus = Raylib.IsWindowFocused();
 
+        // The pointer is locked only while the window has focus, so another window can take it.
+        bool lockPointer = Cursor.locked && state.hasFocus;
+        bool pointerJumped = lockPointer != _pointerLocked;
+        if (pointerJumped)
+        {
+            if (lockPointer) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _pointerLocked = lockPointer;
+        }
+
         var m = Raylib.GetMousePosition();
         var pointer = new Vector2(m.X, h - m.Y);
-        if (_first) state.pointerPosition = pointer;   // no jump from the origin on the first frame
+        // No jump from the origin on the first frame, nor from where the pointer was before a lock change.
+        if (_first || pointerJumped) state.pointerPosition = pointer;
         else state.MovePointer(pointer);
         _first = false;
 
