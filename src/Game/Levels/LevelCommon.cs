@@ -4,6 +4,7 @@ using Game.Presentation;
 using Game.Slingshot;
 using Game.Upgrades;
 using Persistence;
+using DestructionSounds = Brickfall.SoundManager;
 
 namespace Game.Levels;
 
@@ -19,6 +20,7 @@ public sealed class LevelParts
     public SlingshotController slingshot = null!;
     public SoundManager sound = null!;
     public GameSettings settings = null!;
+    public DestructionSounds destructionSounds = null!;
 
     public Canvas canvas = null!;
     public UIButton startButton = null!, nextButton = null!, retryButton = null!;
@@ -59,6 +61,7 @@ public static class LevelCommon
         };
         SharedParts.Pause();
         DressSettings(parts.settings);
+        parts.destructionSounds = BuildDestructionSounds();
 
         var managers = new GameObject("Managers");
         parts.game = managers.AddComponent<GameManager>();
@@ -97,6 +100,30 @@ public static class LevelCommon
         if (button.GetComponentInChildren<UIText>() is { } label) label.text = "";
         var gear = UIFactory.Image("Gear", button.transform, ColorRGBA.white, button.rectTransform.sizeDelta * 0.72f, sprite: IconArt.Gear());
         gear.raycastTarget = false;
+    }
+
+    /// The building's breaking sounds, by the names its destruction settings pick from.
+    private static DestructionSounds BuildDestructionSounds()
+    {
+        var sounds = new GameObject("DestructionSounds").AddComponent<DestructionSounds>();
+        for (int i = 1; i <= 4; i++)
+        {
+            string name = $"Destruction{i}", path = $"audio/{name}.wav";
+            AudioClip? clip = null;
+            try
+            {
+                clip = AudioClip.Load(path);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+            {
+                Log.Warning($"Sound \"{path}\" could not be loaded ({e.Message}); the building breaks without it.");
+            }
+            sounds.sounds.Add(new Brickfall.Sound
+            {
+                name = name, clip = clip, volume = 0.8f, use3Daudio = true, maxDis = 150f, pitchRandomize = 0.15f,
+            });
+        }
+        return sounds;
     }
 
     // ---------------------------------------------------------------- camera
@@ -255,6 +282,7 @@ public static class LevelCommon
     private static UpgradeButton UpgradeCard(string name, Transform parent, Vector2 position)
     {
         var size = new Vector2(312f, 400f);
+        DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f));
         var button = UIFactory.Button(name, parent, "", size, position, color: ColorRGBA.white);
         button.GetComponent<UIImage>()!.cornerRadius = 48f;
         button.rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -330,7 +358,10 @@ public static class LevelCommon
         var dim = UIFactory.Image("Dim", panel, new ColorRGBA(0.04f, 0.06f, 0.14f, 0.6f), new Vector2(100f));
         dim.rectTransform.Stretch();
 
-        var card = UIFactory.Image("Card", panel, NavySolid, new Vector2(860f, 760f), new Vector2(0f, 60f));
+        var size = new Vector2(860f, 760f);
+        var content = UIFactory.Rect("Content", panel, size, new Vector2(0f, 60f)).transform;
+        DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
+        var card = UIFactory.Image("Card", content, NavySolid, size);
         card.cornerRadius = 72f;
         var icon = UIFactory.Image("Badge", card.transform, ColorRGBA.white, new Vector2(220f, 220f), new Vector2(0f, 220f), badge);
         icon.raycastTarget = false;
@@ -346,13 +377,23 @@ public static class LevelCommon
         {
             dim.alpha = 0f;
             dim.TweenAlpha(0.6f, 0.25f);
-            card.transform.localScale = new Vector3(0.7f);
-            card.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
+            content.localScale = new Vector3(0.7f);
+            content.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
         });
         return (panel.gameObject, button);
     }
 
     // ---------------------------------------------------------------- helpers
+
+    /// A soft dark copy of a card's shape just below it, so the card seems to float.
+    private static void DropShadow(string name, Transform parent, Vector2 size, Vector2 position, float corner, Vector2 pivot)
+    {
+        var shadow = UIFactory.Image(name, parent, new ColorRGBA(0.05f, 0.1f, 0.25f, 0.2f), size);
+        shadow.cornerRadius = corner;
+        shadow.raycastTarget = false;
+        shadow.rectTransform.pivot = pivot;
+        shadow.rectTransform.anchoredPosition = position + new Vector2(0f, -12f);
+    }
 
     private static UIImage Pill(string name, Transform parent, Vector2 size)
     {
