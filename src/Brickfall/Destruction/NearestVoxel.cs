@@ -6,9 +6,9 @@ namespace Brickfall;
 ///
 /// The answer is the cell with the smallest squared distance, the lower index winning a tie, among
 /// the active cells closer than √999; it counts only when it lies within the search radius. That is
-/// the smallest (distance, index) pair, so the cells may be visited in any order: the search first
-/// looks at the cells right around the point to get a small bound, then walks only the box of the
-/// radius, skipping every plane and row that cannot hold anything closer than the bound.
+/// the smallest (distance, index) pair, so the cells may be visited in any order: the search walks
+/// growing boxes around the point inside the box of the radius, skipping every plane and row that
+/// cannot hold anything closer than the best cell found so far.
 public static class NearestVoxel
 {
     /// Squared distances at or beyond this never count.
@@ -34,22 +34,33 @@ public static class NearestVoxel
         float best = Horizon;
         int result = -1;
 
-        // A first bound from the cells around the point: a hit on a surface finds one at once.
-        int cx = Clamp(Math.Round(point.X), sx), cy = Clamp(Math.Round(point.Y), sy), cz = Clamp(Math.Round(point.Z), sz);
-        Scan(cells, sx, sy, point, cx - 2, cx + 2, cy - 2, cy + 2, cz - 2, cz + 2, sz, ref best, ref result);
-
         // The box of the radius, one cell wider on each side so that rounding never cuts a cell off.
         int x0 = Clamp(Math.Floor(point.X - reach) - 1, sx), x1 = Clamp(Math.Ceiling(point.X + reach) + 1, sx);
         int y0 = Clamp(Math.Floor(point.Y - reach) - 1, sy), y1 = Clamp(Math.Ceiling(point.Y + reach) + 1, sy);
         int z0 = Clamp(Math.Floor(point.Z - reach) - 1, sz), z1 = Clamp(Math.Ceiling(point.Z + reach) + 1, sz);
-        Scan(cells, sx, sy, point, x0, x1, y0, y1, z0, z1, sz, ref best, ref result);
+
+        // Growing boxes around the point: once a box of half-width h holds a cell at squared distance
+        // h² or less, every cell outside it is farther, and the search is done. A hit on a surface
+        // usually ends in the first box; the last box is the radius's.
+        int cx = Clamp(Math.Round(point.X), sx), cy = Clamp(Math.Round(point.Y), sy), cz = Clamp(Math.Round(point.Z), sz);
+        for (int h = 2; ; h *= 2)
+        {
+            int bx0 = Math.Max(x0, cx - h), bx1 = Math.Min(x1, cx + h);
+            int by0 = Math.Max(y0, cy - h), by1 = Math.Min(y1, cy + h);
+            int bz0 = Math.Max(z0, cz - h), bz1 = Math.Min(z1, cz + h);
+            Scan(cells, sx, sy, sz, point, bx0, bx1, by0, by1, bz0, bz1, ref best, ref result);
+            bool whole = bx0 == x0 && bx1 == x1 && by0 == y0 && by1 == y1 && bz0 == z0 && bz1 == z1;
+            // Cells outside the box lie more than h − 0.5 away on some axis.
+            float inner = (h - 0.5f) * (h - 0.5f);
+            if (whole || (result >= 0 && best < inner)) break;
+        }
 
         if (result < 0 || MathF.Sqrt(best) > maxDistance) return -1;
         return result;
     }
 
-    private static void Scan(ReadOnlySpan<Voxel> cells, int sx, int sy, Vec3 p,
-        int x0, int x1, int y0, int y1, int z0, int z1, int sz, ref float best, ref int result)
+    private static void Scan(ReadOnlySpan<Voxel> cells, int sx, int sy, int sz, Vec3 p,
+        int x0, int x1, int y0, int y1, int z0, int z1, ref float best, ref int result)
     {
         x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); z0 = Math.Max(z0, 0);
         x1 = Math.Min(x1, sx - 1); y1 = Math.Min(y1, sy - 1); z1 = Math.Min(z1, sz - 1);
