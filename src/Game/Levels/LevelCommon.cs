@@ -70,11 +70,13 @@ public static class LevelCommon
         parts.upgrades = managers.AddComponent<UpgradesManager>();
         parts.particles.particlesObjects = [ParticleEffects.Explosion(), ParticleEffects.Explosion(), ParticleEffects.WaterSplash()];
 
-        parts.slingshot = new GameObject("Slingshot").AddComponent<SlingshotController>();
+        parts.slingshot = SlingshotParts.Build(Vector3.Zero, Quat.Identity);
         parts.game._slingshotController = parts.slingshot;
 
         BuildCameraRig(parts);
+        parts.shots[CamStates.gameplay].follow = parts.slingshot.car.transform;
         BuildCanvas(parts);
+        SlingshotParts.WireUpgrades(parts.slingshot, parts.upgrades.upgrades);
         parts.game.uiManager = parts.ui;
 
         var check = new GameObject("DestructionCheck");

@@ -1,15 +1,112 @@
+using System.Globalization;
 using Engine;
+using Game.Flow;
+using Game.Presentation;
 
 namespace Game.Slingshot;
 
-/// Aims and launches the car. For now it records resets; aiming and launch build on this.
+/// Runs one shot's aiming: waits for a touch while the game is running, lets the drag move and pull
+/// the seat, turns the slingshot after the seat, shows the pull, drives the aim feedback, and on
+/// release snaps back and launches the car with a force set by the pull.
 public sealed class SlingshotController : Component
 {
-    public static SlingshotController instance = null!;
+    public Car car = null!;
+    public RopeDynamics _ropeDynamics = null!;
+    public Transform movementTransform = null!;
+    public Transform rotationTransform = null!;
 
-    public int resets;
+    /// Yaw in degrees with the seat at its minimum sideways position (x) and at its maximum (y).
+    public Vec2 minMaxRotation;
 
-    protected override void Awake() => instance = this;
+    public SwereMovement _swerveMovement = null!;
+    public bool swerveX = true, swerveZ = true;
 
-    public void ResetCar() => resets++;
+    /// Launch impulse at pull share 0 (x) and 1 (y).
+    public Vec2 carShootForce;
+
+    /// Ready to start aiming.
+    public bool idle = true;
+
+    /// The player is aiming.
+    public bool aiming;
+
+    public WorldText powerPercentageText = null!;
+    public Vec3 rotationVector;
+
+    public const float SnapBackSeconds = 0.15f;
+
+    protected override void Update()
+    {
+        if (GameManager.instance.currentGameState != GameState.Running) return;
+        if (idle && Input.GetMouseButtonDown(0))
+        {
+            idle = false;
+            aiming = true;
+            car._directionalArrow.TurnIt(true);
+            TurnPercentageText(true);
+            SoundManager.Instance.PlaySound(ClipName.Rope, 1f);
+        }
+        if (!aiming) return;
+
+        if (swerveX) _swerveMovement.xSwerveMovement();
+        if (swerveZ) _swerveMovement.zSwerveMovement();
+        MapRotation();
+        AssignPercentageText();
+        ContinuousHaptic.Instance.PlayContinuousHaptic();
+        _ropeDynamics.MapValues(false);
+
+        if (!Input.GetMouseButtonUp(0)) return;
+        aiming = false;
+        ResetSlingshot();
+        ShootCar();
+        car._directionalArrow.TurnIt(false);
+        TurnPercentageText(false);
+    }
+
+    /// Turns the slingshot's top after the seat's sideways position.
+    public void MapRotation()
+    {
+        rotationVector = rotationTransform.localEulerAngles;
+        var range = _swerveMovement.minMaxX;
+        float t = range.X == range.Y ? 0f : Mathf.Clamp01((movementTransform.localPosition.X - range.X) / (range.Y - range.X));
+        float yaw = minMaxRotation.X + (minMaxRotation.Y - minMaxRotation.X) * t;
+        rotationTransform.localEulerAngles = new Vector3(rotationVector.X, yaw, rotationVector.Z);
+    }
+
+    /// Shows the pull from 1% at rest to 100% at the current limit, and hands the pull range to the haptics.
+    public void AssignPercentageText()
+    {
+        float share = SwereMovement.CurrentShare(movementTransform.localPosition.Z, _swerveMovement.minMaxZ);
+        float value = share * 99f + 1f;
+        powerPercentageText.text = MathF.Round(value, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture) + "%";
+        ContinuousHaptic.Instance.mappingValues = _swerveMovement.minMaxZ;
+    }
+
+    /// Snaps the seat and the top back to rest and gives the ropes their resting look.
+    public void ResetSlingshot()
+    {
+        idle = false;
+        var seat = movementTransform;
+        Tween.To(() => seat.localPosition.X, x => seat.localPosition = seat.localPosition.WithX(x), 0f, SnapBackSeconds).SetTarget(seat);
+        Tween.To(() => seat.localPosition.Z, z => seat.localPosition = seat.localPosition.WithZ(z), _swerveMovement.minMaxZ.Y, SnapBackSeconds).SetTarget(seat);
+        rotationTransform.TweenLocalRotation(Quat.Identity, SnapBackSeconds);
+        _ropeDynamics.MapValues(true);
+    }
+
+    /// Launches the car with the force for the pull against the top upgrade level.
+    public void ShootCar()
+    {
+        float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
+        float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
+        car.ShootCar(force);
+    }
+
+    public void TurnPercentageText(bool state) => powerPercentageText.gameObject.SetActive(state);
+
+    /// Re-arms the slingshot and puts the car back into the seat.
+    public void ResetCar()
+    {
+        idle = true;
+        car.ResetMe();
+    }
 }

@@ -73,9 +73,10 @@ public class GameManagerTests
         Assert.Equal(nameof(CamStates.gameplay), CameraState);
         gm.ChangeGameState(GameState.Win);          // refused while Running
         Assert.Equal(nameof(CamStates.gameplay), CameraState);
+        gm._slingshotController.idle = false;       // a shot was fired
         gm.ChangeGameState(GameState.Idle);
         Assert.Equal(nameof(CamStates.start), CameraState);
-        Assert.Equal(1, gm._slingshotController.resets);
+        Assert.True(gm._slingshotController.idle);  // re-armed by the reset
         Assert.True(ui.startPanel.activeSelf);
         Assert.False(ui.gameplayPanel.activeSelf);
         host.Seconds(3f);
@@ -106,12 +107,13 @@ public class GameManagerTests
         gm.ChangeGameState(GameState.FinalMomentum);
         gm.ChangeGameState(GameState.Idle, 4f);   // the hit's timed request
         gm.ChangeGameState(GameState.Win);
+        gm._slingshotController.idle = false;
         host.Frames(19);
         Assert.False(gm.uiManager.winPanel.activeSelf);
         host.Frames(31);
         Assert.Equal(GameState.Win, gm.currentGameState);
         Assert.True(gm.uiManager.winPanel.activeSelf);
-        Assert.Equal(0, gm._slingshotController.resets);
+        Assert.False(gm._slingshotController.idle);   // not reset
     }
 
     [Fact]
@@ -124,10 +126,12 @@ public class GameManagerTests
         gm.ChangeGameState(GameState.Idle, 2f);     // a "Finish" contact
         host.Frames(11);
         Assert.Equal(GameState.Idle, gm.currentGameState);
+        Assert.True(gm._slingshotController.idle);
         gm.ChangeGameState(GameState.Running);      // the player taps start again
+        gm._slingshotController.idle = false;
         host.Frames(10);
         Assert.Equal(GameState.Idle, gm.currentGameState);
-        Assert.Equal(2, gm._slingshotController.resets);
+        Assert.True(gm._slingshotController.idle);  // reset a second time
     }
 
     [Fact]

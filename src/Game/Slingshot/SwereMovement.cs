@@ -1,0 +1,104 @@
+using Engine;
+using Game.Upgrades;
+
+namespace Game.Slingshot;
+
+/// Turns finger drags into movement of the slingshot seat: sideways along its own x within fixed
+/// limits, back along its own z as far as the pull-length upgrade allows; and reports how far the
+/// seat is pulled.
+public sealed class SwereMovement : Component
+{
+    public float lastFrameFingerPoitionX, lastFrameFingerPoitionY;
+    public float moveFactorX, moveFactorY;
+    public float swereSpeedX, swereSpeedY;
+
+    /// Allowed local x of the seat: x the minimum, y the maximum.
+    public Vec2 minMaxX;
+
+    /// Allowed local z of the seat: x the fully pulled limit (from the pull-length upgrade), y the rest position.
+    public Vec2 minMaxZ;
+
+    public ParticleSystem? upgradeEffect;
+
+    private Transform _transform = null!;
+
+    protected override void Start()
+    {
+        _transform = transform;
+        moveFactorX = 0f;
+        AssignCurrentMaxZ();
+    }
+
+    /// Takes the pull limit from the pull-length upgrade and shows it with the upgrade effect.
+    public void AssignCurrentMaxZ()
+    {
+        minMaxZ.X = UpgradesManager.instance.upgrades[0].GetCurrentActualValue;
+        if (upgradeEffect is null) return;
+        upgradeEffect.gameObject.SetActive(true);
+        upgradeEffect.Play(true);
+    }
+
+    /// This frame's sideways seat movement; reads the pointer, so call it once per frame.
+    public float GetSwerveAmount_X()
+    {
+        float x = Input.mousePosition.X;
+        if (Input.GetMouseButtonDown(0)) lastFrameFingerPoitionX = x;
+        else if (Input.GetMouseButton(0))
+        {
+            moveFactorX = x - lastFrameFingerPoitionX;
+            lastFrameFingerPoitionX = x;
+        }
+        else if (Input.GetMouseButtonUp(0)) moveFactorX = 0f;
+        return Time.deltaTime * swereSpeedX * moveFactorX;
+    }
+
+    public float GetSwerveAmount_Y()
+    {
+        float y = Input.mousePosition.Y;
+        if (Input.GetMouseButtonDown(0)) lastFrameFingerPoitionY = y;
+        else if (Input.GetMouseButton(0))
+        {
+            moveFactorY = y - lastFrameFingerPoitionY;
+            lastFrameFingerPoitionY = y;
+        }
+        else if (Input.GetMouseButtonUp(0)) moveFactorY = 0f;
+        return Time.deltaTime * swereSpeedY * moveFactorY;
+    }
+
+    public void xSwerveMovement()
+    {
+        float amount = GetSwerveAmount_X();
+        _transform.Translate(new Vector3(amount, 0f, 0f));
+        var p = _transform.localPosition;
+        if (p.X < minMaxX.X) p.X = minMaxX.X;
+        else if (p.X > minMaxX.Y) p.X = minMaxX.Y;
+        _transform.localPosition = p;
+    }
+
+    public void zSwerveMovement()
+    {
+        float amount = GetSwerveAmount_Y();
+        _transform.Translate(new Vector3(0f, 0f, amount));
+        var p = _transform.localPosition;
+        if (p.Z < minMaxZ.X) p.Z = minMaxZ.X;
+        else if (p.Z > minMaxZ.Y) p.Z = minMaxZ.Y;
+        _transform.localPosition = p;
+    }
+
+    /// Pull share against the longest pull of the top upgrade level: what sets the launch force.
+    public float GetPercentage()
+    {
+        float max = UpgradesManager.instance.upgrades[0].GetMaxActualValue;
+        if (max == minMaxZ.Y) return 0f;
+        float share = (transform.localPosition.Z - minMaxZ.Y) / (max - minMaxZ.Y);
+        if (share < 0f) return 0f;
+        return MathF.Min(share, 1f);
+    }
+
+    /// Pull share against the current limit: what the arrow colour and the ropes show.
+    public float GetCurrentPercentage() => CurrentShare(transform.localPosition.Z, minMaxZ);
+
+    /// 0 at rest (<paramref name="range"/>.y), 1 at the pull limit (x), clamped; 0 for an empty range.
+    public static float CurrentShare(float z, Vec2 range) =>
+        range.X == range.Y ? 0f : Mathf.Clamp01((z - range.Y) / (range.X - range.Y));
+}
