@@ -12,6 +12,7 @@ public static class Program
         var root = new RootCommand("Inspects and converts .vox building models.");
         root.Subcommands.Add(InfoCommand.Create());
         root.Subcommands.Add(MeshCommand.Create());
+        root.Subcommands.Add(Generate.GenerateCommand.Create());
         root.Subcommands.Add(FragmentsCommand.Create());
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
