@@ -1,0 +1,275 @@
+using Brickfall;
+using Cubeload;
+using Engine;
+using Game.Flow;
+using Game.Presentation;
+using Game.Slingshot;
+using Game.Upgrades;
+using ColorRGBA = Engine.ColorRGBA;
+
+namespace Game.Levels;
+
+/// What the level builder added to the common parts, for tests and the bot.
+public sealed class LevelScene
+{
+    public LevelParts parts = null!;
+    public LevelFile file = null!;
+    public VoxelObject building = null!;
+    public SplinePath rampPath = null!;
+    /// Where the building's front face meets its ground, and its top, in the world.
+    public Vector3 buildingBase, buildingTop;
+}
+
+/// Assembles a level scene: the common parts (managers, interface, slingshot, car, camera rig),
+/// then what the level file describes — the building on its island, the water with its reward
+/// zones, the road and the ramp with its path and zones, the "Finish" colliders, the final bombs,
+/// the camera placements, the upgrade tables and the dressing.
+public static class LevelBuilder
+{
+    /// The level scene built last; the bot and tests read it.
+    public static LevelScene? Current { get; private set; }
+
+    public static LevelScene Build(LevelFile level, string file)
+    {
+        var parts = LevelCommon.Build();
+        var scene = new LevelScene { parts = parts, file = level };
+        Dress(parts, level.scenery);
+        BuildGround(level);
+        scene.building = BuildBuilding(parts, level, file, out scene.buildingBase, out scene.buildingTop);
+        scene.rampPath = BuildRamp(parts, level.ramp);
+        foreach (var zone in level.rewardZones) Zone("RewardZone", zone, trigger: true).AddComponent<RewardTrigger>();
+        foreach (var box in level.finish) Zone("Finish", box, trigger: false).tag = Car.FinishTag;
+        BuildBombs(parts, level.bombs);
+        PlaceCameras(parts, level.cameras);
+        ApplyUpgrades(parts, level.upgrades);
+
+        parts.destruction.destructionPercentageRequired = level.requiredShare;
+        parts.ui.rewardPerBaseFragment = level.rewardPerFragment;
+        parts.ui.perFragmentRewardDelay = level.rewardDelay;
+        if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
+        Current = scene;
+        return scene;
+    }
+
+    private static Vector3 V(float[] a) => new(a[0], a[1], a[2]);
+
+    // ---------------------------------------------------------------- dressing
+
+    private static void Dress(LevelParts parts, ScenerySpec s)
+    {
+        var sky = ColorRGBA.FromHex(s.sky);
+        parts.camera.backgroundColor = sky;
+        var render = RenderSettings.current;
+        render.fog = true;
+        render.fogStartDistance = s.fogStart;
+        render.fogEndDistance = s.fogEnd;
+        render.ambientSkyColor = Mix(sky, ColorRGBA.white, 0.35f);
+        render.ambientGroundColor = Mix(ColorRGBA.FromHex(s.water), ColorRGBA.FromHex(s.ground), 0.5f) * 0.8f;
+        render.shadowDistance = 120f;
+        parts.sun.transform.rotation = Rotation.Euler(new Vector3(s.sun[0], s.sun[1], 0f));
+        parts.sun.shadowStrength = 0.8f;
+    }
+
+    private static ColorRGBA Mix(ColorRGBA a, ColorRGBA b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+
+    /// The sea to the horizon, the shore the slingshot stands on, the road to the ramp, and the island.
+    private static void BuildGround(LevelFile level)
+    {
+        var s = level.scenery;
+        var water = ColorRGBA.FromHex(s.water);
+        var waterMat = new Material("Water") { color = ColorRGBA.white };
+        Solid("Sea", new Vector3(0f, -0.6f, 120f), new Vector3(900f, 1f, 900f), water, Mix(water, ColorRGBA.black, 0.3f), waterMat, collider: false, shadows: false);
+        // A lighter shallows ring round the island.
+        var isle = V(s.island);
+        var isleSize = V(s.islandSize);
+        Solid("Shallows", new Vector3(isle.X, -0.45f, isle.Z), new Vector3(isleSize.X + 10f, 0.2f, isleSize.Z + 10f),
+            Mix(water, ColorRGBA.white, 0.25f), water, waterMat, collider: false, shadows: false);
+
+        var ground = ColorRGBA.FromHex(s.ground);
+        var grass = ColorRGBA.FromHex(s.grass);
+        var landMat = new Material("Land");
+        // The shore: grass on sand, from behind the slingshot to where the ramp stands.
+        float rampEnd = level.ramp.points.Max(p => p[2]);
+        float shoreEnd = rampEnd + 2f;
+        Solid("Shore", new Vector3(0f, -1f, (shoreEnd - 40f) * 0.5f), new Vector3(60f, 2f, shoreEnd + 40f), grass, ground, landMat, collider: true);
+        Solid("Beach", new Vector3(0f, -1.2f, shoreEnd + 1.5f), new Vector3(60f, 2f, 3f), ground, ground, landMat, collider: true);
+        Solid("Road", new Vector3(0f, 0.02f, rampEnd * 0.5f - 1f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 6f),
+            ColorRGBA.FromHex(s.road), ColorRGBA.FromHex(s.road), landMat, collider: false);
+        for (float z = 1f; z < rampEnd - 2f; z += 3f)
+            Solid("RoadMark", new Vector3(0f, 0.06f, z), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
+
+        // The island: a sand slab whose top is the building's ground, with a grass top.
+        float top = isle.Y + isleSize.Y;
+        Solid("Island", new Vector3(isle.X, (top - 2.5f) * 0.5f, isle.Z), new Vector3(isleSize.X, top + 2.5f, isleSize.Z), ground, ground, landMat, collider: true);
+        Solid("IslandTop", new Vector3(isle.X, top + 0.05f, isle.Z), new Vector3(isleSize.X - 2f, 0.1f, isleSize.Z - 2f), grass, grass, landMat, collider: false);
+    }
+
+    private static GameObject Solid(string name, Vector3 centre, Vector3 size, ColorRGBA top, ColorRGBA sides, Material material,
+        bool collider, bool shadows = true)
+    {
+        var go = new GameObject(name);
+        go.transform.position = centre;
+        go.AddComponent<MeshFilter>().sharedMesh = Shapes.Box(size, top, sides);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        r.shadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        if (collider) go.AddComponent<BoxCollider>().size = size;
+        return go;
+    }
+
+    private static GameObject Zone(string name, BoxSpec box, bool trigger)
+    {
+        var go = new GameObject(name);
+        go.transform.position = V(box.center);
+        var c = go.AddComponent<BoxCollider>();
+        c.size = V(box.size);
+        c.isTrigger = trigger;
+        return go;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top)
+    {
+        var b = level.building;
+        var size = ModelSize(file, b.model);
+        float s = b.voxelSize;
+        var at = V(b.position);
+        var turn = Rotation.Euler(0f, b.yaw, 0f);
+
+        // A model cell (x, y, z) of the file shows at (x, z, −y) under the object, so the model's
+        // footprint runs from 0 to its width along x and from 0 back to −depth along z.
+        var go = new GameObject("Building");
+        var offset = new Vector3(-size.X * s * 0.5f, 0f, size.Y * s * 0.5f);
+        go.transform.SetPositionAndRotation(at + Vector3.Transform(offset, turn), turn);
+        var v = go.AddComponent<VoxelObject>();
+        v.path = b.model;
+        v.objectScale = s;
+        v.material = new Material("Building");
+        v.destructible = true;
+        v.destructionType = Enum.Parse<DestructionType>(b.destructionType);
+        v.relativeSize = b.relativeSize;
+        v.destructionGS = new DestructionGeneralSettings
+        {
+            minCollisionMag = b.minCollisionMag,
+            collisionStrength = b.collisionStrength,
+            collisionForce = b.collisionForce,
+            maxVoxelDistance = b.maxVoxelDistance,
+        };
+        v.destructionSS = new DestructionSoundSettings { collisionClip = [.. b.sounds], soundVolumeScale = b.soundVolumeScale };
+        v.destructionFNRS = new DestructionFragmentNRSettings { minFragmentSize = b.fragmentSize[0], maxFragmentSize = b.fragmentSize[1] };
+        v.destructionFRS = new DestructionFragmentRSettings { relativeFragmentScale = b.relativeFragmentScale };
+        v.destructionPFS = new DestructionPreFragmentSettings
+        {
+            useJobFragmentation = b.useJobFragmentation,
+            fragSphereRadiusMin = b.fragSphereRadius[0],
+            fragSphereRadiusMax = b.fragSphereRadius[1],
+        };
+        v.totalMass = b.totalMass;
+        v.destroyDestructionPercentage = true;
+        v.delayRecalculation = true;
+        v.generationType = VoxelObject.GenerationType.Normal;
+        v.particle = ParticleEffects.DustPuff();
+        v.onDestructionPercentage.AddListener(parts.destruction.DestructionCall);
+
+        var front = Vector3.Transform(new Vector3(0f, 0f, -size.Y * s * 0.5f), turn);
+        baseFront = at + front;
+        top = at + new Vector3(0f, size.Z * s, 0f);
+        return v;
+    }
+
+    /// The size of the first model of a packaged model file, in the file's axes (z up).
+    private static Vector3 ModelSize(string file, string model)
+    {
+        try
+        {
+            var vox = VoxReader.Read(PackagedData.ReadAllBytes(model));
+            if (vox.Models.Length == 0) throw new LevelFileException(file, "building.model", $"\"{model}\" holds no model");
+            return vox.Models[0].Size;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or Cubeload.Exceptions.InvalidDataException)
+        {
+            throw new LevelFileException(file, "building.model", $"\"{model}\" cannot be read ({e.Message})");
+        }
+    }
+
+    // ---------------------------------------------------------------- ramp
+
+    /// The path the car rides from just in front of the slingshot up to the ramp's lip, the zone
+    /// that hands the car to it, the "Ramp" zone of the final leg, and the ramp itself to look at.
+    private static SplinePath BuildRamp(LevelParts parts, RampSpec r)
+    {
+        var go = new GameObject("RampPath");
+        var path = go.AddComponent<SplinePath>();
+        path.points = r.points.Select(V).ToList();
+        path.Rebuild();
+
+        var car = parts.slingshot.car;
+        car.followTrackSpeedMultiple = r.speedMultiple;
+        car._splineFollower.onEndReached.AddListener(car.ContinueAfterSpline);
+
+        Zone("SplineTrigger", r.trigger, trigger: true).AddComponent<SplineTrigger>()._splineComputer = path;
+        Zone("RampTrigger", r.finalLeg, trigger: true).tag = Car.RampTag;
+
+        // The deck follows the path a little below where the car's centre rides, on two rails.
+        var deck = new GameObject("Ramp");
+        deck.AddComponent<MeshFilter>().sharedMesh = Shapes.Ribbon(path, r.width, 0.35f, SlingshotParts.SeatHeight - 0.55f,
+            ColorRGBA.FromHex(r.color), Mix(ColorRGBA.FromHex(r.color), ColorRGBA.black, 0.35f));
+        deck.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ramp");
+        return path;
+    }
+
+    // ---------------------------------------------------------------- bombs, cameras, upgrades
+
+    private static void BuildBombs(LevelParts parts, List<BombSpec> bombs)
+    {
+        for (int i = 0; i < bombs.Count; i++)
+        {
+            var spec = bombs[i];
+            var go = new GameObject($"FinalBomb {i}");
+            go.transform.SetParent(parts.finalBombs.transform, false);
+            go.transform.position = V(spec.position);
+            var bomb = go.AddComponent<Demo_Bomb>();
+            bomb.radius = spec.radius;
+            bomb.force = spec.force;
+            bomb.overrideMax = spec.overrideMax;
+            bomb.triggerDelay = spec.delay;
+            var effect = EngineObject.Instantiate(ParticleEffects.Explosion(), go.transform);
+            effect.transform.localPosition = Vector3.Zero;
+            bomb.particle = effect.GetComponent<ParticleSystem>();
+        }
+    }
+
+    private static void PlaceCameras(LevelParts parts, Dictionary<string, ShotSpec> cameras)
+    {
+        foreach (var (name, shot) in cameras)
+        {
+            var state = Enum.Parse<CamStates>(name);
+            var vc = parts.shots[state];
+            var p = V(shot.position);
+            vc.transform.SetPositionAndRotation(p, Rotation.LookRotation(V(shot.lookAt) - p, Vector3.UnitY));
+            vc.fieldOfView = shot.fov;
+        }
+    }
+
+    /// Gives the three tracks the level's tables, keeping their buttons and pictures.
+    private static void ApplyUpgrades(LevelParts parts, List<TrackSpec> tracks)
+    {
+        var list = parts.upgrades.upgrades;
+        for (int i = 0; i < tracks.Count && i < list.Count; i++)
+        {
+            var t = tracks[i];
+            Upgrade u = list[i];
+            if (!string.IsNullOrWhiteSpace(t.name)) u.name = t.name;
+            u.prefString = t.prefString;
+            u.firstIsUnlocked = t.firstIsUnlocked;
+            u.upgradePrices = [.. t.prices];
+            u.upgradeValue = [.. t.values];
+            u.actualUpgradeValue = [.. t.actual];
+            u.upgradeNames = Enumerable.Repeat(u.name, Math.Max(t.values.Count, t.prices.Count + 1)).ToList();
+            var picture = u._sprites.Count > 0 ? u._sprites[0] : null;
+            u._sprites = Enumerable.Repeat(picture, t.prices.Count + 1).ToList();
+        }
+    }
+}

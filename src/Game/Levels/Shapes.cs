@@ -1,0 +1,94 @@
+using Engine;
+using ColorRGBA = Engine.ColorRGBA;
+
+namespace Game.Levels;
+
+/// Vertex-coloured meshes for the scenery: boxes with their own top colour and a deck along a path.
+public static class Shapes
+{
+    /// A box centred on its object, the top face in <paramref name="top"/> and the others in <paramref name="sides"/>.
+    public static Mesh Box(Vector3 size, ColorRGBA top, ColorRGBA sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<ColorRGBA>();
+        var t = new List<int>();
+        var h = size * 0.5f;
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var normal in normals)
+        {
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            if (MathF.Abs(normal.X) > 0.5f) u = Vector3.UnitZ;
+            var w = Vector3.Cross(normal, u);
+            var centre = normal * h;
+            var hu = u * h;
+            var hw = w * h;
+            Quad(v, n, c, t, centre - hu - hw, centre + hu - hw, centre + hu + hw, centre - hu + hw, normal, normal.Y > 0.5f ? top : sides);
+        }
+        return Finish("Box", v, n, c, t);
+    }
+
+    /// A deck of <paramref name="width"/> × <paramref name="thickness"/> whose top runs
+    /// <paramref name="drop"/> below the path, sampled every half metre.
+    public static Mesh Ribbon(SplinePath path, float width, float thickness, float drop, ColorRGBA top, ColorRGBA sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<ColorRGBA>();
+        var t = new List<int>();
+        float length = path.length;
+        int steps = Math.Max(2, (int)MathF.Ceiling(length / 0.5f));
+        for (int i = 0; i < steps; i++)
+        {
+            float d0 = length * i / steps, d1 = length * (i + 1) / steps;
+            var (l0, r0, up0) = Cross(path, d0, width, drop);
+            var (l1, r1, up1) = Cross(path, d1, width, drop);
+            var upN = Vector3.Normalize(up0 + up1);
+            Quad(v, n, c, t, l0, l1, r1, r0, upN, top);
+            var down0 = up0 * thickness;
+            var down1 = up1 * thickness;
+            Quad(v, n, c, t, r0 - down0, r1 - down1, l1 - down1, l0 - down0, -upN, sides);
+            var side = Vector3.Normalize(r0 - l0);
+            Quad(v, n, c, t, r0, r1, r1 - down1, r0 - down0, side, sides);
+            Quad(v, n, c, t, l0 - down0, l1 - down1, l1, l0, -side, sides);
+        }
+        return Finish("Ribbon", v, n, c, t);
+    }
+
+    private static (Vector3 left, Vector3 right, Vector3 up) Cross(SplinePath path, float d, float width, float drop)
+    {
+        var p = path.EvaluatePosition(d);
+        var f = path.EvaluateDirection(d);
+        var right = Vector3.Cross(Vector3.UnitY, f);
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var up = Vector3.Normalize(Vector3.Cross(f, right));
+        var centre = p - up * drop;
+        return (centre - right * width * 0.5f, centre + right * width * 0.5f, up);
+    }
+
+    /// One quad a, b, c, d, front side towards <paramref name="normal"/> whatever the order given.
+    private static void Quad(List<Vector3> v, List<Vector3> n, List<ColorRGBA> c, List<int> t,
+        Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Vector3 normal, ColorRGBA colour)
+    {
+        int i = v.Count;
+        v.AddRange([a, b, cc, d]);
+        for (int k = 0; k < 4; k++)
+        {
+            n.Add(normal);
+            c.Add(colour);
+        }
+        // Clockwise seen from the front in the left-handed world: with System.Numerics' cross product
+        // the first two edges of such a triangle give a vector along the normal.
+        bool clockwise = Vector3.Dot(Vector3.Cross(b - a, cc - a), normal) > 0f;
+        if (clockwise) t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        else t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
+    }
+
+    private static Mesh Finish(string name, List<Vector3> v, List<Vector3> n, List<ColorRGBA> c, List<int> t)
+    {
+        var mesh = new Mesh(name) { vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray() };
+        mesh.triangles = t.ToArray();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
