@@ -13,6 +13,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; }
 
+    /// Open at the size and place of the last run, and remember changes.
+    public bool RememberWindow { get; init; } = true;
+
     /// Smooth edges with 4× multisampling where the GPU offers it.
     public bool Antialiasing { get; init; } = true;
 
@@ -67,7 +70,7 @@ public sealed class DesktopPlatform : IDisposable
         return new DesktopPlatform
         {
             Renderer = renderer,
-            Input = new RaylibInput(),
+            Input = new RaylibInput { RememberWindow = options.RememberWindow },
             Audio = new RaylibAudioOutput(),
             Haptics = new DesktopHaptics(),
         };

@@ -12,6 +12,7 @@ public sealed class CommandLine
     public float? Dt;
     public string? Screenshot;
     public int WindowWidth = 540, WindowHeight = 960;
+    public bool WindowGiven;
     public int? Level;
     public string? View;
     public bool Demo;
@@ -29,7 +30,7 @@ public sealed class CommandLine
           --seed S              random seed (default 0)
           --data-dir DIR        where saves and preferences live (else SLINGBREAK_DATA_DIR, else the XDG data folder)
           --screenshot FILE     write the window's last frame as PNG (with --frames N)
-          --window WxH          window size (default 540x960)
+          --window WxH          window size (default 540x960; 1280x720 for --demo and --destruction-lab)
           --level N             start at level scene N, skipping the start scene
           --view FILE.vox       open a model in the viewer
           --demo                the first-person demo scene
@@ -77,6 +78,7 @@ public sealed class CommandLine
                 {
                     var v = Value();
                     var parts = v.Split('x', 'X');
+                    c.WindowGiven = true;
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
                         || c.WindowWidth < 160 || c.WindowHeight < 160 || c.WindowWidth > 8192 || c.WindowHeight > 8192)
                         throw new FormatException($"--window needs WIDTHxHEIGHT between 160 and 8192 pixels, not \"{v}\"");
@@ -94,6 +96,8 @@ public sealed class CommandLine
             }
         }
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        // The game is portrait; the scenes that show a wide world open landscape unless told otherwise.
+        if (!c.WindowGiven && (c.Demo || c.DestructionLab)) (c.WindowWidth, c.WindowHeight) = (1280, 720);
         return c;
     }
 }

@@ -15,6 +15,10 @@ public sealed class RaylibInput : IInputSource
     private bool _pointerLocked;
     private readonly WindowMemory _window = new();
 
+    /// Whether the window opens where the player left it and its size and place are remembered.
+    /// Off for runs that ask for a size of their own, and for screenshots, which must not depend on the last run.
+    public bool RememberWindow { get; init; } = true;
+
     public void Poll(InputState state, int frame)
     {
         state.BeginFrame();
@@ -23,9 +27,9 @@ public sealed class RaylibInput : IInputSource
         {
             // Esc pauses the game; it must not close the window, as raylib would by default.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _window.Restore();
+            if (RememberWindow) _window.Restore();
         }
-        _window.Track();
+        if (RememberWindow) _window.Track();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         state.screenWidth = w;
