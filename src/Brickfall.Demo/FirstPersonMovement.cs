@@ -54,6 +54,14 @@ public sealed class FirstPersonMovement : Component
     private Vec3 YawForward => Vector3.Transform(Vec3.UnitZ, YawRotation);
     private Vec3 YawRight => Vector3.Transform(Vec3.UnitX, YawRotation);
 
+    /// Turns the view to a heading and pitch, in degrees.
+    public void Face(float yawDegrees, float pitchDegrees = 0f)
+    {
+        _yaw = Mathf.Repeat(yawDegrees, 360f);
+        _pitch = Mathf.Clamp(pitchDegrees, -maxPitch, maxPitch);
+        if (head) head.localRotation = Rotation.Euler(_pitch, _yaw, 0f);
+    }
+
     protected override void Awake()
     {
         if (instance is { } other && Alive(other) && other != this)

@@ -29,13 +29,20 @@ public static class Program
 
     public static int Run(CommandLine cl)
     {
+        if (cl.Bot && Bot.Problem(cl) is { } botProblem)
+        {
+            Console.Error.WriteLine($"error: {botProblem}");
+            return 2;
+        }
+        // The bot plays from a fresh install unless it is given a data folder.
+        if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
         Directory.CreateDirectory(DataFolder.Path);
         using var fileLog = new FileLogSink(Path.Combine(DataFolder.Path, "slingbreak.log"));
         Log.AddSink(fileLog);
         try
         {
-            IReadOnlyList<SceneBuilder> buildList = GameScenes.BuildList();
+            IReadOnlyList<SceneBuilder> buildList;
             if (cl.View is { } model)
             {
                 if (!File.Exists(model))
@@ -45,12 +52,36 @@ public static class Program
                 }
                 buildList = [ModelViewer.Scene(Path.GetFullPath(model))];
             }
-            int startScene = cl.View is null ? cl.Level ?? 0 : 0;
+            else if (cl.Demo)
+            {
+                buildList = [Brickfall.Demo.DemoScene.Scene()];
+            }
+            else if (cl.DestructionLab)
+            {
+                buildList = [new SceneBuilder("Destruction lab", _ => Brickfall.Demo.DestructionLab.Build())];
+            }
+            else
+            {
+                try
+                {
+                    buildList = GameScenes.BuildList();
+                }
+                catch (Exception e)
+                {
+                    // A broken level list is the data's fault: say which file and what, and stop cleanly.
+                    Console.Error.WriteLine($"error: the game's levels could not be read: {e.Message}");
+                    return 1;
+                }
+            }
+            bool singleScene = cl.View is not null || cl.Demo || cl.DestructionLab;
+            int startScene = singleScene ? 0 : cl.Level ?? 0;
             if (startScene >= buildList.Count)
             {
                 Console.Error.WriteLine($"error: there is no level {startScene}: the game has levels 1 to {buildList.Count - 1}");
                 return 2;
             }
+
+            if (cl.Bot) return Bot.Run(cl, buildList);
 
             DesktopPlatform? desktop = null;
             if (!cl.Headless)
@@ -63,6 +94,7 @@ public static class Program
                         Height = cl.WindowHeight,
                         ScreenshotPath = cl.Screenshot,
                         ScreenshotFrame = cl.Frames ?? 1,
+                        RememberWindow = !cl.WindowGiven && cl.Screenshot is null && !singleScene,
                     });
                 }
                 catch (InvalidOperationException e)
