@@ -202,6 +202,9 @@ public sealed class Car : Component
         followingSpline = false;
         goneForRamp = false;
         _rigidbody.Sleep();
+        // Moving a body by hand wakes it: with gravity on it would fall out of the seat while the
+        // player aims. The launch turns gravity on again.
+        _rigidbody.useGravity = false;
         _transform.rotation = Quat.Identity;
         _transform.position = startPosition;
         _transform.SetParent(parent, true);

@@ -117,7 +117,7 @@ public static class SlingshotParts
         body.useGravity = false;
         body.angularDrag = 0.5f;
         body.interpolation = RigidbodyInterpolation.Interpolate;
-        body.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        body.collisionDetectionMode = CollisionDetectionMode.Discrete;
         go.AddComponent<BoxCollider>().size = size;
         car._voxelCollider = go.AddComponent<VoxelCollider>();
         car._splineFollower = go.AddComponent<SplineFollower>();

@@ -32,7 +32,8 @@ public sealed class SlingshotLevel : IDisposable
             swerve.transform.localPosition = swerve.transform.localPosition.WithZ(Rest);
             setup?.Invoke(parts);
         }, beforeStart: () => Prefs.SetInt("PullLength" + Upgrade.KeySuffix, pullLevel));
-        Level.Frames(1);
+        // Past the scale pop of the first frame, which moves the car's body by hand while it runs.
+        Level.Frames(40);
     }
 
     public LevelParts Parts => Level.Parts;

@@ -1,0 +1,144 @@
+using Engine;
+using Game.Flow;
+using Game.Slingshot;
+
+namespace Game.Tests.Slingshot;
+
+public class SlingshotControllerTests
+{
+    private static SlingshotLevel Running(int pullLevel = 0)
+    {
+        var s = new SlingshotLevel(pullLevel: pullLevel);
+        s.Game.ChangeGameState(GameState.Running);
+        return s;
+    }
+
+    /// The car's speed along the slingshot's forward axis once the launch impulse has been applied.
+    private static float LaunchSpeed(SlingshotLevel s)
+    {
+        s.Frames(2);
+        return s.Car._rigidbody.velocity.Z;
+    }
+
+    [Fact]
+    public void Touch_and_release_in_one_frame_launches_at_once_with_the_force_for_the_resting_seat()
+    {
+        using var s = Running();
+        s.Next(i => i.PointerDown(500f, 900f).PointerUp());
+        Assert.False(s.Slingshot.idle);
+        Assert.False(s.Slingshot.aiming);
+        Assert.Null(s.Car.transform.parent);
+        Assert.False(s.Car._directionalArrow.gameObject.activeSelf);
+        Assert.False(s.Slingshot.powerPercentageText.gameObject.activeSelf);
+        Assert.Equal(s.Slingshot.carShootForce.X, LaunchSpeed(s), 1);
+    }
+
+    [Fact]
+    public void Full_pull_below_the_top_level_shows_100_percent_but_launches_below_the_top_force()
+    {
+        using var s = Running();                                     // limit −2 of a top −4
+        s.Next(i => i.PointerDown(500f, 1500f));
+        Assert.True(s.Slingshot.aiming);
+        Assert.True(s.Car._directionalArrow.gameObject.activeSelf);
+        Assert.Equal("1%", s.Slingshot.powerPercentageText.text);
+        s.Next(i => i.PointerMove(500f, 100f));
+        Assert.Equal(-2f, s.Seat.localPosition.Z);
+        Assert.Equal("100%", s.Slingshot.powerPercentageText.text);
+        Assert.Equal(s.Swerve.minMaxZ, ContinuousHaptic.Instance.mappingValues);
+        s.Next(i => i.PointerUp());
+        var force = s.Slingshot.carShootForce;
+        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, LaunchSpeed(s), 1);
+        s.Frames(20);
+        Assert.Equal(SlingshotLevel.Rest, s.Seat.localPosition.Z, 4);   // snapped back
+        Assert.Equal(0f, s.Seat.localPosition.X, 4);
+    }
+
+    [Fact]
+    public void Full_pull_at_the_top_level_launches_at_the_top_force()
+    {
+        using var s = Running(pullLevel: 2);
+        s.Next(i => i.PointerDown(500f, 1500f));
+        s.Next(i => i.PointerMove(500f, 0f));
+        s.Next(i => i.PointerUp());
+        Assert.Equal(s.Slingshot.carShootForce.Y, LaunchSpeed(s), 1);
+    }
+
+    [Fact]
+    public void Leaving_Running_while_aiming_launches_nothing_and_leaves_the_aim_shown()
+    {
+        using var s = Running();
+        s.Next(i => i.PointerDown(500f, 1500f));
+        s.Next(i => i.PointerMove(500f, 1300f));
+        s.Game.ChangeGameState(GameState.Fail);
+        s.Next(i => i.PointerUp());
+        s.Frames(10);
+        Assert.Same(s.Seat, s.Car.transform.parent);
+        Assert.True(s.Slingshot.aiming);
+        Assert.True(s.Car._directionalArrow.gameObject.activeSelf);
+        Assert.True(s.Slingshot.powerPercentageText.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Touches_while_Idle_or_after_the_launch_do_nothing_until_the_reset()
+    {
+        using var s = new SlingshotLevel();
+        s.Next(i => i.PointerDown(500f, 900f));                      // on the start panel
+        Assert.True(s.Slingshot.idle);
+        Assert.False(s.Slingshot.aiming);
+        s.Next(i => i.PointerUp());
+
+        s.Game.ChangeGameState(GameState.Running);
+        s.Next(i => i.Tap(500f, 900f));
+        s.Frames(1);
+        var sounds = s.Level.Host.World.Haptics.Played.Count;
+        s.Next(i => i.PointerDown(500f, 900f));                      // a second touch
+        Assert.False(s.Slingshot.aiming);
+        Assert.False(s.Car._directionalArrow.gameObject.activeSelf);
+        s.Next(i => i.PointerUp());
+
+        s.Game.ChangeGameState(GameState.Idle);
+        Assert.True(s.Slingshot.idle);
+        Assert.Same(s.Seat, s.Car.transform.parent);
+        Assert.Equal(sounds, s.Level.Host.World.Haptics.Played.Count);
+    }
+
+    [Theory]
+    [InlineData(-1f, 12f)]
+    [InlineData(1f, -12f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-5f, 12f)]          // outside the range: clamped
+    public void The_top_turns_with_the_seats_sideways_place(float seatX, float yaw)
+    {
+        using var s = new SlingshotLevel();
+        s.Slingshot.minMaxRotation = new Vec2(12f, -12f);
+        s.Swerve.minMaxX = new Vec2(-1f, 1f);
+        s.Seat.localPosition = s.Seat.localPosition.WithX(seatX);
+        s.Slingshot.MapRotation();
+        Assert.Equal(yaw, Mathf.DeltaAngle(0f, s.Slingshot.rotationTransform.localEulerAngles.Y), 3);
+    }
+
+    [Fact]
+    public void Equal_sideways_limits_turn_the_top_to_the_first_yaw()
+    {
+        using var s = new SlingshotLevel();
+        s.Slingshot.minMaxRotation = new Vec2(8f, -12f);
+        s.Swerve.minMaxX = new Vec2(0.5f, 0.5f);
+        s.Slingshot.MapRotation();
+        Assert.Equal(8f, s.Slingshot.rotationTransform.localEulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, "1%")]
+    [InlineData(-1f, "51%")]        // 50.5 rounds up
+    [InlineData(-0.02f, "2%")]
+    [InlineData(-2f, "100%")]
+    [InlineData(0.4f, "1%")]
+    public void The_percentage_runs_from_1_at_rest_to_100_at_the_limit(float seatZ, string text)
+    {
+        using var s = new SlingshotLevel();
+        s.Swerve.minMaxZ = new Vec2(-2f, 0f);
+        s.Seat.localPosition = s.Seat.localPosition.WithZ(seatZ);
+        s.Slingshot.AssignPercentageText();
+        Assert.Equal(text, s.Slingshot.powerPercentageText.text);
+    }
+}
