@@ -85,7 +85,16 @@ public static class IconArt
     /// A plain disc, for round badges.
     public static Sprite Disc() => Draw("Disc", new Layer(Circle(0.5f, 0.5f, 0.48f), ColorRGBA.white));
 
+    // Drawn once per run; every level scene shows the same pictures.
+    private static readonly Dictionary<string, Sprite> Drawn = new();
+
     private static Sprite Draw(string name, params Layer[] layers)
+    {
+        if (Drawn.TryGetValue(name, out var made) && EngineObject.Alive(made)) return made;
+        return Drawn[name] = Rasterize(name, layers);
+    }
+
+    private static Sprite Rasterize(string name, Layer[] layers)
     {
         var px = new byte[Size * Size * 4];
         float aa = 1f / Size;
