@@ -128,6 +128,9 @@ public sealed class Car : Component
     /// Hands the car to a ramp path; the path's end relaunches it.
     public void FollowSpline(SplinePath path)
     {
+        // Placed at the start of the path, the car can leave and enter the zone again; a second
+        // hand-over would restart the ride at the speed it has there, which is none.
+        if (followingSpline) return;
         followingSpline = true;
         velocityBeforeSpline = _rigidbody.velocity.Length();
         _rigidbody.Sleep();

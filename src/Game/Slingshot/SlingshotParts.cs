@@ -124,7 +124,7 @@ public static class SlingshotParts
         var steer = go.AddComponent<CarMidAirControl>();
         steer._swereMovement = swerve;
         steer.rb = body;
-        steer.sensitivity = 6f;
+        steer.sensitivity = 80f;
         car._midAirControl = steer;
         car._rigidbody = body;
         car.minMovementDelta = 0.02f;
