@@ -59,8 +59,11 @@ public static class DemoModels
         public VoxelData ToVoxelData()
         {
             var blocks = new Voxel[_cells.Length];
+            // A cell takes its colour as a palette does, in whole steps of 0–255.
             for (int i = 0; i < blocks.Length; i++)
-                blocks[i] = _cells[i] is { } c ? new Voxel(c, true) : new Voxel(new ColorRGBA(0f, 0f, 0f), false);
+                blocks[i] = _cells[i] is { } c
+                    ? new Voxel(new ColorRGBA(Byte(c.r), Byte(c.g), Byte(c.b), 255f), true)
+                    : new Voxel(new ColorRGBA(0f, 0f, 0f), false);
             return new VoxelData(new Int3(width, height, depth), blocks);
         }
 
@@ -259,7 +262,7 @@ public static class DemoModels
     /// A stack of wooden crates: three at the bottom, two on them, one on top.
     public static Grid Crates()
     {
-        const int s = 8;
+        const int s = 7;
         var g = new Grid(3 * s + 2, 3 * s, s + 2);
         ColorRGBA[] plank = [Hex("#C08A4E"), Hex("#B47E44"), Hex("#CC965A")];
         var batten = Hex("#8A5C2E");

@@ -7,7 +7,7 @@ namespace Brickfall.Demo;
 public static class DemoScene
 {
     public const float VoxelSize = 0.25f;
-    private const float ToolVoxel = 0.045f;
+    private const float ToolVoxel = 0.03f;
 
     private static readonly ColorRGBA Sky = ColorRGBA.FromHex("#9CD3F0");
 
@@ -30,10 +30,11 @@ public static class DemoScene
         var voxels = new Material("Voxels");
         var dust = ParticleEffects.DustPuff();
         BuildDestructionSounds();
-        Building(0, new Vec3(-11f, 0f, 16f), 20f, voxels, dust);
-        Building(1, new Vec3(1.5f, 0f, 20f), 0f, voxels, dust);
-        Building(2, new Vec3(10f, 0f, 11f), -35f, voxels, dust);
-        Building(3, new Vec3(4.5f, 0f, 7f), 10f, voxels, dust);
+        // Around the player's start (0, 0, −2), each turned to face it.
+        Building(0, new Vec3(-9f, 0f, 22f), -22f, voxels, dust);
+        Building(1, new Vec3(3f, 0f, 25f), 180f, voxels, dust);
+        Building(2, new Vec3(13f, 0f, 15f), 40f, voxels, dust);
+        Building(3, new Vec3(-7.5f, 0f, 9f), -34f, voxels, dust);
         BuildTrees(voxels);
 
         var player = PlayerRig.Build(new Vec3(0f, 0f, -2f));
@@ -69,7 +70,8 @@ public static class DemoScene
     ];
 
     /// A building straight under the scene root (the weapon asks the top-level object), centred on
-    /// <paramref name="footprint"/> and turned by <paramref name="yaw"/> degrees.
+    /// <paramref name="footprint"/> and turned by <paramref name="yaw"/> degrees. A model's front
+    /// (its low z) faces away from +z, so a building turned by θ faces the direction (−sin θ, −cos θ).
     private static VoxelObject Building(int index, Vec3 footprint, float yaw, Material material, GameObject dust)
     {
         var (file, type, draw) = DemoModels.Buildings[index];
@@ -108,7 +110,7 @@ public static class DemoScene
         label.transform.position = footprint + new Vec3(0f, grid.Height * VoxelSize + 1.1f, 0f);
         var text = label.AddComponent<WorldText>();
         text.text = Labels[index];
-        text.size = 0.55f;
+        text.size = 0.8f;
         text.color = ColorRGBA.white;
         return v;
     }
@@ -175,7 +177,7 @@ public static class DemoScene
 
     // ---------------------------------------------------------------- tools
 
-    private static readonly Vec3 HandPosition = new(0.3f, -0.3f, 0.55f);
+    private static readonly Vec3 HandPosition = new(0.34f, -0.34f, 0.6f);
 
     // The swing: lift back, strike down and across, come back.
     private static TransformClip Swing(float speed) => new(
@@ -222,7 +224,7 @@ public static class DemoScene
     {
         var grid = DemoModels.Hammer(heavy);
         var mesh = DemoMeshes.Voxels(grid);
-        var rest = new Vec3(-62f, -12f, 8f);
+        var rest = new Vec3(-55f, -18f, 10f);
         var (tool, grip) = HeldTool(heavy ? "Sledgehammer" : "Hammer", camera, mesh, grid, rest);
 
         var animator = tool.AddComponent<TriggerAnimator>();

@@ -1,4 +1,5 @@
 using Cubeload;
+using ColorRGBA = Engine.ColorRGBA;
 using Engine;
 
 namespace Brickfall.Demo.Tests;
@@ -38,6 +39,18 @@ public class DemoModelsTests
         var drawn = DemoModels.Buildings.Single(b => b.file == file).draw().ToVox();
         Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from {folder}");
         Assert.Equal(drawn, File.ReadAllBytes(Path.Combine(folder, file)));
+    }
+
+    [Fact]
+    public void A_drawn_grid_keeps_its_colours_for_the_mesher()
+    {
+        var g = new DemoModels.Grid(2, 1, 1);
+        g[0, 0, 0] = ColorRGBA.FromHex("#2F2A26");
+        var cells = g.ToVoxelData();
+        Assert.True(cells.Blocks[0].active);
+        Assert.False(cells.Blocks[1].active);
+        Assert.Equal(0x2F / 255f, cells.Blocks[0].color.r, 1e-5f);
+        Assert.Equal(0x26 / 255f, cells.Blocks[0].color.b, 1e-5f);
     }
 
     [Fact]

@@ -29,14 +29,14 @@ public class DemoSceneTests
     [Fact]
     public void Walking_up_to_the_crates_and_holding_the_button_breaks_them()
     {
-        // Six metres before the middle of the crates (at 4.5, 7, turned 10 degrees), facing them.
+        // Six metres before the middle of the crates (at −7.5, 9, turned −34 degrees), facing them.
         var input = new InputScript().At(5).KeyDown(KeyCode.W);
         using var host = GameHost.Headless([DemoScene.Scene()], input).Start();
         host.RunFrames(1);
         var player = FirstPersonMovement.instance!;
-        var heading = Vector3.Transform(Vec3.UnitZ, Rotation.Euler(0f, 10f, 0f));
-        player.transform.position = new Vec3(4.5f, 0f, 7f) - heading * 6f;
-        player.Face(10f);
+        var heading = Vector3.Transform(Vec3.UnitZ, Rotation.Euler(0f, -34f, 0f));
+        player.transform.position = new Vec3(-7.5f, 0f, 9f) - heading * 6f;
+        player.Face(-34f);
         var crates = BuildingNamed("Crates");
 
         var cam = Camera.main!.transform;
