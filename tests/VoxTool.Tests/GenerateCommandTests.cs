@@ -1,0 +1,58 @@
+using Cubeload;
+
+namespace VoxTool.Tests;
+
+public sealed class GenerateCommandTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("voxtool-generate-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("car", 4)]
+    [InlineData("slingshot", 2)]
+    public void The_same_seed_writes_the_same_readable_file_and_another_seed_another(string kind, int models)
+    {
+        string a = Path.Combine(_folder, "a.vox"), b = Path.Combine(_folder, "b.vox"), c = Path.Combine(_folder, "c.vox");
+        Assert.Equal(0, Run("generate", kind, "--seed", "5", "--out", a).code);
+        Assert.Equal(0, Run("generate", kind, "--seed", "5", "--out", b).code);
+        Assert.Equal(0, Run("generate", kind, "--seed", "6", "--out", c).code);
+        Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
+        Assert.NotEqual(File.ReadAllBytes(a), File.ReadAllBytes(c));
+        var vox = VoxReader.Read(File.ReadAllBytes(a));
+        Assert.Equal(models, vox.Models.Length);
+        Assert.All(vox.Models, m => Assert.True(m.Voxels.Raw.Length > 100));
+    }
+
+    [Fact]
+    public void Car_bodies_stand_upright_in_the_files_axes_and_the_top_one_is_taller()
+    {
+        var file = Path.Combine(_folder, "car.vox");
+        Assert.Equal(0, Run("generate", "car", "--levels", "6", "--out", file).code);
+        var models = VoxReader.Read(File.ReadAllBytes(file)).Models;
+        Assert.Equal(6, models.Length);
+        // Upright in the file's axes: wider than deep is wrong, taller than long is wrong.
+        Assert.All(models, m => Assert.True(m.Size.Y > m.Size.X && m.Size.Y > m.Size.Z, $"model {m.Id} is {m.Size}"));
+        Assert.True(models[3].Size.Z > models[0].Size.Z, "the top body stands taller than the first");
+    }
+
+    [Theory]
+    [InlineData("car", "--levels", "0")]
+    [InlineData("car", "--levels", "17")]
+    public void A_count_out_of_range_is_refused_with_one_line_and_no_file(params string[] extra)
+    {
+        var file = Path.Combine(_folder, "bad.vox");
+        var (code, _, error) = Run(["generate", .. extra, "--out", file]);
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: ArgumentOutOfRangeException", error);
+        Assert.False(File.Exists(file));
+    }
+}
