@@ -50,4 +50,22 @@ public class DemoSceneTests
         Assert.True(after < before, $"{before - after} voxels gone");
         Cursor.locked = false;
     }
+
+    [Fact]
+    public void The_wheel_brings_out_the_bomb_launcher_whose_bomb_goes_off_after_its_delay()
+    {
+        using var log = Log.Capture();
+        // Up on the first item wraps to the last, the launcher; then throw.
+        var input = new InputScript().At(10).Scroll(1f).At(20).PointerDown(0f, 0f, 1).At(21).PointerUp(1);
+        using var host = GameHost.Headless([DemoScene.Scene()], input).Start();
+        host.RunFrames(21);
+        var active = EngineObject.FindObjectsOfType<Demo_Weapon>().Select(w => w.name);
+        Assert.Equal(["Bomb Launcher"], active);
+        Assert.Single(EngineObject.FindObjectsOfType<Demo_Bomb>());
+
+        host.RunSeconds(1.6f);
+        Assert.Empty(EngineObject.FindObjectsOfType<Demo_Bomb>());
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Cursor.locked = false;
+    }
 }
