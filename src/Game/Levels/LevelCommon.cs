@@ -287,6 +287,7 @@ public static class LevelCommon
         DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f));
         var button = UIFactory.Button(name, parent, "", size, position, color: ColorRGBA.white);
         button.GetComponent<UIImage>()!.cornerRadius = 48f;
+        button.colors.disabledColor = new ColorRGBA(0.84f, 0.86f, 0.91f, 1f);   // a locked card stays solid and readable
         button.rectTransform.pivot = new Vector2(0.5f, 0f);
         var card = button.gameObject.AddComponent<UpgradeButton>();
         card.button = button;
