@@ -92,16 +92,21 @@ public static class LevelBuilder
         // The shore: grass on sand, from behind the slingshot to where the ramp stands.
         float rampEnd = level.ramp.points.Max(p => p[2]);
         float shoreEnd = rampEnd + 2f;
-        Solid("Shore", new Vector3(0f, -1f, (shoreEnd - 40f) * 0.5f), new Vector3(60f, 2f, shoreEnd + 40f), grass, ground, landMat, collider: true);
-        Solid("Beach", new Vector3(0f, -1.2f, shoreEnd + 1.5f), new Vector3(60f, 2f, 3f), ground, ground, landMat, collider: true);
+        // Static colliders never overlap one another: touching static pairs still cost the physics
+        // contact work every step.
+        Solid("Shore", new Vector3(0f, -0.75f, (shoreEnd - 40f) * 0.5f), new Vector3(60f, 1.5f, shoreEnd + 40f), grass, ground, landMat, collider: true);
+        Solid("Beach", new Vector3(0f, -0.9f, shoreEnd + 1.51f), new Vector3(60f, 1.3f, 3f), ground, ground, landMat, collider: true);
         Solid("Road", new Vector3(0f, 0.02f, rampEnd * 0.5f - 1f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 6f),
             ColorRGBA.FromHex(s.road), ColorRGBA.FromHex(s.road), landMat, collider: false);
         for (float z = 1f; z < rampEnd - 2f; z += 3f)
             Solid("RoadMark", new Vector3(0f, 0.06f, z), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
 
-        // The island: a sand slab whose top is the building's ground, with a grass top.
+        // The island: a sand slab from below the water up to the building's ground, with a grass
+        // top. A car that lands on it has missed: it is a "Finish".
         float top = isle.Y + isleSize.Y;
-        Solid("Island", new Vector3(isle.X, (top - 2.5f) * 0.5f, isle.Z), new Vector3(isleSize.X, top + 2.5f, isleSize.Z), ground, ground, landMat, collider: true);
+        const float bottom = -1f;
+        var island = Solid("Island", new Vector3(isle.X, (top + bottom) * 0.5f, isle.Z), new Vector3(isleSize.X, top - bottom, isleSize.Z), ground, ground, landMat, collider: true);
+        island.tag = Car.FinishTag;
         Solid("IslandTop", new Vector3(isle.X, top + 0.05f, isle.Z), new Vector3(isleSize.X - 2f, 0.1f, isleSize.Z - 2f), grass, grass, landMat, collider: false);
     }
 
@@ -209,7 +214,11 @@ public static class LevelBuilder
         car.followTrackSpeedMultiple = r.speedMultiple;
         car._splineFollower.onEndReached.AddListener(car.ContinueAfterSpline);
 
-        Zone("SplineTrigger", r.trigger, trigger: true).AddComponent<SplineTrigger>()._splineComputer = path;
+        var handOver = Zone("SplineTrigger", r.trigger, trigger: true);
+        handOver.AddComponent<SplineTrigger>()._splineComputer = path;
+        var gate = handOver.AddComponent<ShotOnlyZone>();
+        gate.zone = handOver.GetComponent<BoxCollider>()!;
+        gate.zone.enabled = false;
         Zone("RampTrigger", r.finalLeg, trigger: true).tag = Car.RampTag;
 
         // The deck follows the path a little below where the car's centre rides, on two rails.

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using Engine;
+using Game.Flow;
+using Game.Upgrades;
+
+namespace Game.Levels.Bot;
+
+/// What one bot run did.
+public sealed record BotReport(int level, bool won, int shots, float destroyed, float cash, int rewardedFragments,
+    int frames, float maxFrameMs, float medianFrameMs);
+
+/// Plays a level scene by scripted input only, as a player would: taps the start panel, drags the
+/// seat back and lets go, steers the car in its final flight, and between shots buys the cheapest
+/// upgrade it can afford. It reads the scene to judge each shot (short, long, a hit) and adjusts the
+/// pull of the next one. It drives the host's frames itself and times each of them.
+public sealed class LevelBot
+{
+    private enum Phase { Loading, Shopping, Starting, Aiming, Flying, Done }
+
+    private readonly GameHost _host;
+    private readonly InputScript _input;
+    private readonly int _level;
+    private readonly int _maxShots;
+    private readonly List<double> _frameMs = [];
+    private readonly Stopwatch _watch = new();
+
+    // A player looks at the level for a moment before the first shot and after a purchase, and the
+    // car's upgrade pop has ended by then.
+    private const int SettleFrames = 45;
+
+    private Phase _phase = Phase.Loading;
+    private LevelScene _scene = null!;
+    private float _pull = 0.6f, _lastShare;
+    private int _shots, _rewarded, _waitFrames, _idleFrames;
+    private bool _pointerDown, _hitThisShot, _playing;
+    private float _carMaxZ, _carMaxY;
+    private Vector2 _pointer;
+
+    /// The pull share of the current limit used for each shot, for tests.
+    public List<float> Pulls { get; } = [];
+
+    public LevelBot(GameHost host, InputScript input, int level, int maxShots)
+    {
+        _host = host;
+        _input = input;
+        _level = level;
+        _maxShots = maxShots;
+    }
+
+    /// Runs frames until the win panel shows, the shots are used and the last one is over, or
+    /// <paramref name="maxFrames"/> frames have run.
+    public BotReport Run(int maxFrames = 60 * 60 * 10)
+    {
+        int frames = 0;
+        while (_phase != Phase.Done && frames < maxFrames)
+        {
+            Decide();
+            _watch.Restart();
+            _host.Frame();
+            _watch.Stop();
+            frames++;
+            // Frames are timed from the first tap on the start panel: loading the level (the model,
+            // its fragments, its mesh and collider) is not play.
+            if (_playing) _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+        }
+        var sorted = _frameMs.OrderBy(x => x).ToList();
+        float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
+        float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
+        bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
+        return new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median);
+    }
+
+    private GameState State => GameManager.instance.currentGameState;
+
+    private void Decide()
+    {
+        if (_phase != Phase.Loading) CountRewards();
+        switch (_phase)
+        {
+            case Phase.Loading:
+                if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm && s.building && s.building.meshFiler?.sharedMesh is { vertexCount: > 0 })
+                {
+                    _scene = s;
+                    _cash = gm.uiManager.PlayerCash;
+                    _waitFrames = SettleFrames;
+                    _phase = Phase.Shopping;
+                }
+                break;
+
+            case Phase.Shopping:
+                if (Won()) return;
+                if (State != GameState.Idle || !GameManager.instance.uiManager.startPanel.activeSelf) return;
+                if (_waitFrames-- > 0) return;
+                if (_shots >= _maxShots)
+                {
+                    _phase = Phase.Done;
+                    return;
+                }
+                if (CheapestAffordable() is { } track)
+                {
+                    Tap(TestPoint(track.upgradeButton.button));
+                    _waitFrames = SettleFrames;
+                    return;
+                }
+                _phase = Phase.Starting;
+                break;
+
+            case Phase.Starting:
+                _playing = true;
+                // The start panel fills the screen; tap above the upgrade cards.
+                Tap(new Vector2(Width * 0.5f, Height * 0.55f));
+                _waitFrames = 3;
+                _phase = Phase.Aiming;
+                break;
+
+            case Phase.Aiming:
+                if (_waitFrames-- > 0) return;
+                if (State == GameState.Running)
+                {
+                    _idleFrames = 0;
+                    Aim();
+                }
+                else if (++_idleFrames > 30)
+                {
+                    // A late return to the slingshot from the last shot (a "Finish" touch after the
+                    // hit) ended this one before it began: start again.
+                    if (_pointerDown) _input.Next().PointerUp(_pointer.X, _pointer.Y);
+                    _pointerDown = false;
+                    _idleFrames = 0;
+                    _phase = Phase.Shopping;
+                }
+                break;
+
+            case Phase.Flying:
+                Fly();
+                break;
+        }
+    }
+
+    private float Width => _host.World.Input.screenWidth;
+    private float Height => _host.World.Input.screenHeight;
+
+    private bool Won()
+    {
+        if (State != GameState.Win) return false;
+        if (GameManager.instance.uiManager.winPanel.activeSelf) _phase = Phase.Done;
+        return true;
+    }
+
+    /// Puts the finger down, pulls it down until the seat reaches the wanted share of the current
+    /// pull limit, then lifts it.
+    private void Aim()
+    {
+        var sling = _scene.parts.slingshot;
+        var swerve = sling._swerveMovement;
+        if (!_pointerDown)
+        {
+            _pointer = new Vector2(Width * 0.5f, Height * 0.6f);
+            _input.Next().PointerDown(_pointer.X, _pointer.Y);
+            _pointerDown = true;
+            return;
+        }
+        float rest = swerve.minMaxZ.Y, limit = swerve.minMaxZ.X;
+        float target = rest + (limit - rest) * _pull;
+        float z = sling.movementTransform.localPosition.Z;
+        if (z > target + 0.01f && _pointer.Y > 0f)
+        {
+            // Each frame's drag moves the seat by frame time × speed × pixels; aim for the rest in one step, capped.
+            float pixels = (z - target) / MathF.Max(1e-4f, swerve.swereSpeedY * Time.deltaTime);
+            _pointer.Y -= Math.Clamp(pixels, 1f, 120f);
+            _input.Next().PointerMove(_pointer.X, _pointer.Y);
+            return;
+        }
+        _input.Next().PointerUp(_pointer.X, _pointer.Y);
+        _pointerDown = false;
+        _shots++;
+        Pulls.Add(_pull);
+        _lastShare = _scene.building ? _scene.building.destructionPercentage : _lastShare;
+        _hitThisShot = false;
+        _carMaxZ = float.MinValue;
+        _carMaxY = float.MinValue;
+        _phase = Phase.Flying;
+    }
+
+    /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
+    /// the car over the building's centre line. When the shot is over, judges it.
+    private void Fly()
+    {
+        var car = _scene.parts.slingshot.car;
+        var p = car.transform.position;
+        _carMaxZ = MathF.Max(_carMaxZ, p.Z);
+        _carMaxY = MathF.Max(_carMaxY, p.Y);
+        var building = _scene.building;
+        if (building && building.destructionPercentage > _lastShare + 1e-5f) _hitThisShot = true;
+
+        if (State == GameState.FinalMomentum)
+        {
+            float error = _scene.buildingBase.X - p.X;
+            if (!_pointerDown)
+            {
+                _pointer = new Vector2(Width * 0.5f, Height * 0.5f);
+                _input.Next().PointerDown(_pointer.X, _pointer.Y);
+                _pointerDown = true;
+            }
+            else
+            {
+                float vx = car._rigidbody.velocity.X;
+                float step = Math.Clamp((error * 2f - vx) * 6f, -40f, 40f);
+                _pointer.X = Math.Clamp(_pointer.X + step, 0f, Width);
+                _input.Next().PointerMove(_pointer.X, _pointer.Y);
+            }
+            return;
+        }
+        if (_pointerDown)
+        {
+            _input.Next().PointerUp(_pointer.X, _pointer.Y);
+            _pointerDown = false;
+        }
+        if (State == GameState.Win)
+        {
+            _phase = Phase.Shopping;
+            return;
+        }
+        if (State != GameState.Idle) return;
+
+        // The shot is over: a hit keeps the pull; a miss short of the building pulls harder, a
+        // miss over it softer.
+        if (!_hitThisShot)
+        {
+            bool over = _carMaxY > _scene.buildingTop.Y || _carMaxZ > _scene.buildingBase.Z + 2f;
+            _pull = Math.Clamp(_pull + (over ? -0.25f : 0.25f), 0f, 1f);
+        }
+        _waitFrames = SettleFrames * 2;
+        _phase = Phase.Shopping;
+    }
+
+    private Upgrade? CheapestAffordable()
+    {
+        float cash = GameManager.instance.uiManager.PlayerCash;
+        Upgrade? best = null;
+        foreach (var u in UpgradesManager.instance.upgrades)
+            if (u.HasNotReachedMaxUpgrade && u.GetNextPrice <= cash && (best is null || u.GetNextPrice < best.GetNextPrice))
+                best = u;
+        return best;
+    }
+
+    private void Tap(Vector2 at) => _input.Next().Tap(at.X, at.Y);
+
+    private static Vector2 TestPoint(Component element) => element.GetComponent<RectTransform>()!.ScreenRect().center;
+
+    /// Counts paid fragments from the cash: only rewards raise it, each by the reward times the
+    /// income multiplier in force.
+    private void CountRewards()
+    {
+        var ui = GameManager.instance.uiManager;
+        float cash = ui.PlayerCash;
+        if (cash > _cash + 1e-3f)
+        {
+            float each = ui.rewardPerBaseFragment * UpgradesManager.instance.upgrades[2].GetCurrentActualValue;
+            if (each > 0f) _rewarded += (int)MathF.Round((cash - _cash) / each);
+        }
+        _cash = cash;
+    }
+
+    private float _cash;
+}

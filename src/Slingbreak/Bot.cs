@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using Game.Levels.Bot;
+
+namespace Slingbreak;
+
+/// `--headless --level N --bot [--seed S] [--max-shots K] --report FILE`: plays one level by
+/// scripted input and writes what happened as one JSON object.
+public static class Bot
+{
+    public const int DefaultMaxShots = 12;
+
+    /// Checks the options that only the bot needs; null when they are complete, else the problem.
+    public static string? Problem(CommandLine cl) =>
+        !cl.Headless ? "--bot runs without a window; add --headless"
+        : cl.Level is null ? "--bot needs the level to play: add --level N"
+        : string.IsNullOrEmpty(cl.Report) ? "--bot needs --report FILE for its result"
+        : null;
+
+    public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList)
+    {
+        int level = cl.Level!.Value;
+        var input = new InputScript();
+        using var host = new GameHost(new GameHostOptions
+        {
+            BuildList = buildList,
+            Seed = cl.Seed,
+            FixedFrameSeconds = cl.Dt ?? 1f / 60f,
+            Input = input,
+        });
+        host.Start(level);
+        var report = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots).Run();
+        host.Quit();
+
+        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(cl.Report!));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(cl.Report!, json + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{cl.Report}\" ({e.Message})");
+            return 1;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms"));
+        return 0;
+    }
+}
