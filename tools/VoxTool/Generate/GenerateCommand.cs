@@ -14,6 +14,7 @@ internal static class GenerateCommand
         command.Subcommands.Add(Kind("slingshot", "The slingshot's frame (model 0) and seat (model 1).", levelsOption: false,
             (seed, _, _) => SlingshotMaker.Make(seed)));
         command.Subcommands.Add(GenerateBuildingCommand.Create());
+        command.Subcommands.Add(GenerateDemoCommand.Create());
         return command;
     }
 

@@ -1,0 +1,30 @@
+using System.CommandLine;
+using Brickfall.Demo;
+
+namespace VoxTool.Generate;
+
+/// `voxtool generate demo --out FOLDER`: the demo scene's four buildings, one for each kind of
+/// destruction, written as the .vox files the demo loads (the same drawings every time).
+internal static class GenerateDemoCommand
+{
+    public static Command Create()
+    {
+        var output = new Option<DirectoryInfo>("--out") { Description = "The folder to write the building files into.", Required = true };
+        var command = new Command("demo", "The demo scene's buildings: " + string.Join(", ", DemoModels.Buildings.Select(b => b.file)) + ".") { output };
+        command.SetAction(parse =>
+        {
+            try
+            {
+                var folder = parse.GetRequiredValue(output);
+                DemoModels.WriteBuildings(folder.FullName);
+                parse.InvocationConfiguration.Output.WriteLine($"demo: {DemoModels.Buildings.Length} buildings -> {folder.FullName}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return CommandLineText.Fail(parse.InvocationConfiguration.Error, e);
+            }
+        });
+        return command;
+    }
+}
