@@ -61,7 +61,10 @@ public static class FragmentScene
         return mesh;
     }
 
-    /// A random lump of 2–30 voxels grown from one cell, as a convex mesh collider on a body.
+    /// A random lump of 2–30 voxels grown from one cell, built as the game builds a fragment: a root
+    /// with the rigid body, scaled to the voxel size, and a mesh child turned from the model's z-up
+    /// frame with a convex mesh collider. It is dropped from above the ground or the roof, so that
+    /// none starts inside the building or across its walls.
     private static void Fragment(Random rng, int index)
     {
         int count = rng.Next(2, 31);
@@ -73,28 +76,61 @@ public static class FragmentScene
             var next = cells[rng.Next(cells.Count)] + steps[rng.Next(6)];
             if (taken.Add(next)) cells.Add(next);
         }
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
-        foreach (var c in cells)
-        {
-            int b = verts.Count;
-            for (int k = 0; k < 8; k++)
-                verts.Add((c.ToVector3() + new Vector3(k & 1, (k >> 1) & 1, (k >> 2) & 1)) * Voxel);
-            tris.AddRange([b, b + 1, b + 2, b + 1, b + 3, b + 2, b + 4, b + 6, b + 5, b + 5, b + 6, b + 7,
-                b, b + 4, b + 1, b + 1, b + 4, b + 5, b + 2, b + 3, b + 6, b + 3, b + 7, b + 6,
-                b, b + 2, b + 4, b + 2, b + 6, b + 4, b + 1, b + 5, b + 3, b + 3, b + 5, b + 7]);
-        }
-        var mesh = new Mesh($"Fragment{index}") { vertices = verts.ToArray() };
-        mesh.triangles = tris.ToArray();
-        var go = new GameObject($"VoxelModel_Fragment{index}");
-        go.transform.position = new Vector3(rng.NextSingle() * 24f - 12f, 2f + rng.NextSingle() * 20f, rng.NextSingle() * 24f - 12f);
-        go.transform.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6f, rng.NextSingle() * 6f, rng.NextSingle() * 6f);
-        var mc = go.AddComponent<MeshCollider>();
+        var mesh = VoxelMesh(cells, taken);
+        mesh.name = $"Fragment{index}";
+
+        var x = rng.NextSingle() * 24f - 12f;
+        var z = rng.NextSingle() * 24f - 12f;
+        bool overRoof = MathF.Abs(x) < 4f + RoofMargin && MathF.Abs(z) < 4f + RoofMargin;
+        var y = (overRoof ? 16f + RoofMargin : 2f) + rng.NextSingle() * 20f;
+        var root = new GameObject($"VoxelModel Fragment {index}");
+        root.transform.position = new Vector3(x, y, z);
+        root.transform.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6f, rng.NextSingle() * 6f, rng.NextSingle() * 6f);
+        root.transform.localScale = new Vector3(Voxel);
+        var child = new GameObject("VoxelModel 1");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
+        var mc = child.AddComponent<MeshCollider>();
         mc.convex = true;
         mc.sharedMesh = mesh;
-        var rb = go.AddComponent<Rigidbody>();
+        var rb = root.AddComponent<Rigidbody>();
         rb.mass = 0.1f * count;
+        rb.angularDrag = 0.05f;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
+    }
+
+    /// Fragments that land next to the building start this far from its walls (a lump of 30 voxels
+    /// reaches about this far from its origin).
+    private const float RoofMargin = 1.5f;
+
+    /// The outer faces of the voxels, one quad per face not shared with another voxel, in voxel units.
+    private static Mesh VoxelMesh(List<Int3> cells, HashSet<Int3> taken)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int axis = 0; axis < 3; axis++)
+            for (int side = 0; side < 2; side++)
+                foreach (var c in cells)
+                {
+                    var n = new int[3];
+                    n[axis] = side == 0 ? -1 : 1;
+                    if (taken.Contains(c + new Int3(n[0], n[1], n[2]))) continue;
+                    int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+                    int b = verts.Count;
+                    foreach (var (du, dv) in new[] { (0, 0), (1, 0), (1, 1), (0, 1) })
+                    {
+                        var p = new float[3];
+                        p[axis] = side;
+                        p[ua] = du;
+                        p[va] = dv;
+                        verts.Add(c.ToVector3() + new Vector3(p[0], p[1], p[2]));
+                    }
+                    if (side == 1) tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+                    else tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+                }
+        var mesh = new Mesh("Fragment") { vertices = verts.ToArray() };
+        mesh.triangles = tris.ToArray();
+        return mesh;
     }
 }
 

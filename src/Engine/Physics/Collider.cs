@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -64,5 +65,6 @@ public abstract class Collider : Component
 }
 
 /// One collider's shape before it is placed in a body: the shape, and where it sits and how it is
-/// turned in the collider's frame.
-internal readonly record struct ShapeBuild(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation);
+/// turned in the collider's frame. A hull also keeps its points, so that it can be rebuilt in the
+/// body's frame instead of being wrapped in a transform that every support query would pay for.
+internal readonly record struct ShapeBuild(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation, JVector[]? Points = null);

@@ -169,6 +169,7 @@ internal sealed class MeshCells
             {
                 body = cell.body = pw.Jitter.CreateRigidBody();
                 body.MotionType = MotionType.Static;
+                body.Tag = PhysicsWorld.StaticMark;
                 body.Friction = PhysicsWorld.Friction;
             }
             // Placed before the shapes go in, so that each shape's bounds are worked out once.

@@ -87,7 +87,7 @@ public sealed class MeshCollider : Collider
         }
         try
         {
-            return new ShapeBuild(new PointCloudShape(points), Vector3.Zero, Quaternion.Identity);
+            return new ShapeBuild(new PointCloudShape(points), Vector3.Zero, Quaternion.Identity, points);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

@@ -69,6 +69,23 @@ internal sealed partial class PhysicsWorld
         _triggerHits.Clear();
     }
 
+    /// Which shape pairs the broadphase keeps at all: never two shapes of one body, and never two
+    /// static shapes (neighbouring triangle cells of a mesh, a mesh lying on a static floor), which
+    /// can never touch each other and would otherwise be revisited in every step. Both facts hold
+    /// for a shape's whole life in the tree, as a static body never becomes another kind. The
+    /// library asks this again of every kept pair in every step, so it reads only the bodies' tags.
+    private static bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba is null || bb is null || !ReferenceEquals(ba.Tag, StaticMark) || !ReferenceEquals(bb.Tag, StaticMark);
+    }
+
+    /// The tag of every static body this world makes.
+    internal static readonly object StaticMark = new();
+
     /// Which shape pairs are tested at all: not two shapes of one collider or one body, and not
     /// layers that the matrix keeps apart.
     private sealed class PairFilter(PhysicsWorld pw) : IBroadPhaseFilter
@@ -106,7 +123,8 @@ internal sealed partial class PhysicsWorld
 
     private void GatherContacts()
     {
-        var contacts = _jw.RawData.Contacts;
+        // Contacts of sleeping bodies are not looked at: their pairs carry on unchanged (below).
+        var contacts = _jw.RawData.ActiveContacts;
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
@@ -158,6 +176,12 @@ internal sealed partial class PhysicsWorld
             if (pair.stamp == _stamp)
             {
                 if (pair.entered) _events.Add(pair);
+                continue;
+            }
+            // Nothing separates a pair that sleeps: its contact sleeps with it.
+            if (Asleep(pair))
+            {
+                pair.stamp = _stamp;
                 continue;
             }
             pair.ended = true;
@@ -212,8 +236,24 @@ internal sealed partial class PhysicsWorld
         }
         for (int i = _triggerEventsStart; i < _events.Count; i++)
             if (_events[i].ended) _triggerPairs.Remove(_events[i].key);
+    }
 
-        static bool Awake(Collider c) => c.rt!.owner is { rt: { inWorld: true } s } && s.body.IsActive;
+    private static bool Awake(Collider c) => c.rt!.owner is { rt: { inWorld: true } s } && s.body.IsActive;
+
+    /// A body sleeps on one side and nothing is awake on the other. A side whose body was removed
+    /// counts as static, so a pair left with no body at all ends.
+    private static bool Asleep(Pair pair)
+    {
+        bool sleeperA = Sleeping(pair.a, out bool awakeA), sleeperB = Sleeping(pair.b, out bool awakeB);
+        return (sleeperA || sleeperB) && !awakeA && !awakeB;
+
+        static bool Sleeping(Collider c, out bool awake)
+        {
+            awake = false;
+            if (c.rt!.owner is not { rt: { inWorld: true } s }) return false;
+            awake = s.body.IsActive;
+            return !awake;
+        }
     }
 
     /// Sends the step's contact and trigger events, in a fixed order, to the components of each

@@ -55,6 +55,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             Gravity = new JVector(0f, -9.81f, 0f),
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        _jw.DynamicTree.Filter = TreePairs;
         _jw.BroadPhaseFilter = new PairFilter(this);
         _jw.NarrowPhaseFilter = new ContactFilter(this);
     }
@@ -221,6 +222,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var shape = Place(b, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         var body = _jw.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        body.Tag = StaticMark;
         body.Friction = Friction;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (PoseFinite(c, t)) { body.Position = t.position.ToJ(); body.Orientation = t.rotation.ToJ(); }
@@ -256,6 +258,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var rotation = Quaternion.Normalize(turn * b.Rotation);
         var translation = at + Vector3.Transform(b.Offset, turn) - com;
         if (translation.LengthSquared() < 1e-12f && JitterMath.NearlyIdentity(rotation)) return b.Shape;
+        if (b.Points is { } points)
+        {
+            var moved = new JVector[points.Length];
+            for (int i = 0; i < moved.Length; i++) moved[i] = (Vector3.Transform(points[i].ToV(), rotation) + translation).ToJ();
+            return new PointCloudShape(moved);
+        }
         return new TransformedShape(b.Shape, translation.ToJ(), rotation.ToMatrix());
     }
 

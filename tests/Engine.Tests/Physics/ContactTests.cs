@@ -196,4 +196,35 @@ public class ContactTests
         host.RunFrames(20);
         Assert.Equal(["enter Ground", "exit Ground"], log.events);
     }
+
+    public static TheoryData<string> WaysToLeaveTheGround => new() { "lifted by hand", "body removed", "woken and pushed up" };
+
+    [Theory]
+    [MemberData(nameof(WaysToLeaveTheGround))]
+    public void A_resting_contact_lasts_while_the_body_sleeps_and_ends_once_it_leaves(string how)
+    {
+        ContactLog log = null!;
+        Rigidbody box = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            box = PhysicsScene.Box("Box", new Vector3(0f, 0.52f, 0f));
+            log = box.gameObject.AddComponent<ContactLog>();
+        });
+        host.RunFrames(200);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(["enter Ground"], log.events);
+
+        switch (how)
+        {
+            case "lifted by hand": box.transform.position = new Vector3(0f, 5f, 0f); break;
+            case "body removed": box.enabled = false; break;
+            default:
+                box.WakeUp();
+                box.AddForce(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
+                break;
+        }
+        host.RunFrames(10);
+        Assert.Equal(["enter Ground", "exit Ground"], log.events);
+    }
 }

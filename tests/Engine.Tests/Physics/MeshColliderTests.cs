@@ -26,6 +26,49 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void A_turned_and_offset_convex_child_collides_where_its_vertices_are()
+    {
+        Rigidbody body = null!;
+        Transform child = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            var root = new GameObject("Fragment");
+            root.transform.position = new Vector3(0f, 3f, 0f);
+            root.transform.localScale = new Vector3(0.5f);
+            // A 1 × 1 × 3 bar, upright in its own frame; the child lays it along the z axis and off to the side.
+            var go = new GameObject("Bar");
+            go.transform.SetParent(root.transform, false);
+            go.transform.localPosition = new Vector3(2f, 0f, 0f);
+            go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
+            child = go.transform;
+            var v = new Vector3[8];
+            for (int k = 0; k < 8; k++) v[k] = new Vector3(k & 1, 3 * ((k >> 1) & 1), (k >> 2) & 1);
+            var mesh = new Mesh("Bar") { vertices = v };
+            mesh.triangles = [0, 1, 2, 4, 5, 6, 0, 4, 3];
+            var mc = go.AddComponent<MeshCollider>();
+            mc.convex = true;
+            mc.sharedMesh = mesh;
+            body = root.AddComponent<Rigidbody>();
+            body.interpolation = RigidbodyInterpolation.None;
+        });
+        host.RunFrames(150);
+
+        Assert.True(body.IsSleeping());
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = child.TransformPoint(new Vector3(k & 1, 3 * ((k >> 1) & 1), (k >> 2) & 1));
+            lowest = MathF.Min(lowest, p.Y);
+            highest = MathF.Max(highest, p.Y);
+        }
+        Assert.InRange(lowest, -0.03f, 0.01f);   // lying on one long side, half a unit thick
+        Assert.InRange(highest - lowest, 0.49f, 0.51f);
+        var middle = child.TransformPoint(new Vector3(0.5f, 1.5f, 0.5f));
+        Assert.True(Vector3.Distance(middle, body.worldCenterOfMass) < 1e-3f, $"centre of mass {body.worldCenterOfMass}, bar's middle {middle}");
+    }
+
+    [Fact]
     public void A_convex_mesh_collider_is_the_hull_of_its_vertices()
     {
         Rigidbody body = null!;
