@@ -70,7 +70,7 @@ public sealed partial class VoxelObject
                         if (g == -1) break;
                         col = data.Blocks[g].color;
                         if (active) MakeCube(g, col, normal);
-                        data.Blocks[g] = new Voxel(EmptyCellColour, false);
+                        SetVoxel(g, new Voxel(EmptyCellColour, false));
                     }
                     if (delayRecalculation) yield return null;
                     if (particle && removalCount > 0) ShowParticle(point, normal, col);
@@ -95,7 +95,7 @@ public sealed partial class VoxelObject
                                 if (v == -1) break;
                             }
                             fragmentArray.Add(ToRecord(v));
-                            data.Blocks[v] = new Voxel(EmptyCellColour, false);
+                            SetVoxel(v, new Voxel(EmptyCellColour, false));
                         }
                         if (delayRecalculation) yield return null;
                         if (fragmentArray.Count > 0)
@@ -183,7 +183,7 @@ public sealed partial class VoxelObject
         if (destructionCount == 1)
         {
             if (recalculationI is { IsDone: false } previous) yield return previous;
-            if (meshFiler) recalculationI = StartTask(CreateVoxelMesh(meshFiler!, false));
+            if (meshFiler) recalculationI = StartTask(RebuildVoxelMesh(meshFiler!));
         }
         destructionCount -= 1;
     }
@@ -278,7 +278,7 @@ public sealed partial class VoxelObject
         var fragment = t.GetComponent<VoxelFragment>();
         var cells = fragment?.fragment ?? [];
         foreach (int i in cells)
-            if ((uint)i < (uint)data.Blocks.Length) data.Blocks[i].active = false;
+            if ((uint)i < (uint)data.Blocks.Length) SetVoxel(i, new Voxel { color = data.Blocks[i].color, active = false });
         t.gameObject.SetActive(true);
         t.SetParent(null, true);
         if (t.GetComponent<Rigidbody>() is { } rb)

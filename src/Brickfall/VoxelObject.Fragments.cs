@@ -77,7 +77,7 @@ public sealed partial class VoxelObject
         if (debug)
         {
             var colour = new ColorRGBA(Rng.value, Rng.value, Rng.value, 1f);
-            foreach (int c in cells) blocks[c].color = colour;
+            foreach (int c in cells) SetVoxel(c, new Voxel { color = colour, active = blocks[c].active });
         }
         var records = new List<Cubeload.Voxel>(cells.Count);
         foreach (int c in cells) records.Add(ToRecord(c));

@@ -7,28 +7,67 @@ public sealed partial class VoxelObject
 {
     private bool _warnedWideIndices;
 
+    // The mesher's input of data, kept for the rebuilds of destruction passes; see SetVoxel.
+    private VoxelMeshInput? _meshInput;
+
+    /// Writes one cell of the grid and of the mesher's kept input. Destruction passes write every cell
+    /// they change through here, so that their rebuilds need not read the whole grid again.
+    public void SetVoxel(int index, Voxel cell)
+    {
+        data.Blocks[index] = cell;
+        if (_meshInput is { } kept && ReferenceEquals(kept.Cells, data.Blocks)) kept.Set(index, cell);
+    }
+
+    // The kept input of the current grid, made from it when there is none or it mirrors another grid.
+    private VoxelMeshInput KeptMeshInput()
+    {
+        if (_meshInput is { } kept && ReferenceEquals(kept.Cells, data.Blocks) && kept.Size.Equals(data.Size)) return kept;
+        DropKeptMeshInput();
+        return _meshInput = VoxelMeshInput.FromGrid(data);
+    }
+
+    private void DropKeptMeshInput()
+    {
+        _meshInput?.Dispose();
+        _meshInput = null;
+    }
+
     /// The timed build of the current grid into <paramref name="filter"/>: start a builder, wait up to
     /// <see cref="loadingTime"/> frames for its job (then finish it here), and put the mesh in place,
     /// or handle the object whose last voxel is gone. Start it with <see cref="Component.StartTask"/>.
+    /// Reads the whole grid, so cells written straight into data.Blocks are seen.
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
+    {
+        // Direct writes may have left the kept input behind: the next pass rebuild makes it anew.
+        DropKeptMeshInput();
+        return BuildVoxelMesh(filter, forceSafe, kept: null);
+    }
+
+    // The rebuild of a destruction pass, whose cell writes all went through SetVoxel.
+    private IEnumerator RebuildVoxelMesh(MeshFilter filter) => BuildVoxelMesh(filter, false, KeptMeshInput());
+
+    private IEnumerator BuildVoxelMesh(MeshFilter filter, bool forceSafe, VoxelMeshInput? kept)
     {
         IVoxelMeshBuilder? current = null;
         if (generationType == GenerationType.Safe || forceSafe)
         {
             var safe = safeBuilder = new MeshBuilderSafe();
-            safe.StartMeshDrawing(data, allocator);
+            if (kept is not null) safe.StartMeshDrawing(kept, allocator);
+            else safe.StartMeshDrawing(data, allocator);
             current = safe;
         }
         else if (generationType == GenerationType.Normal)
         {
             var normal = builder = new MeshBuilder();
-            normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel);
+            if (kept is not null) normal.StartMeshDrawing(kept, arrayLength, allocator, scheduleParallel);
+            else normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel);
             current = normal;
         }
         else if (generationType == GenerationType.Fast)
         {
             var fast = parallelBuilder = new MeshBuilderParallel();
-            fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel);
+            if (kept is not null) fast.StartMeshDrawing(kept, arrayLength, allocator, scheduleParallel);
+            else fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel);
             current = fast;
         }
 
@@ -117,7 +156,15 @@ public sealed partial class VoxelObject
         DisposeFragmentJobs();
     }
 
-    protected override void OnDestroy() => ForceJobDispose();
+    protected override void OnDestroy()
+    {
+        ForceJobDispose();
+        DropKeptMeshInput();
+    }
 
-    protected override void OnApplicationQuit() => ForceJobDispose();
+    protected override void OnApplicationQuit()
+    {
+        ForceJobDispose();
+        DropKeptMeshInput();
+    }
 }

@@ -30,27 +30,39 @@ internal static unsafe class GreedyMesher
         Math.Max(MaxQuadsPerSlice(s, 0), Math.Max(MaxQuadsPerSlice(s, 1), MaxQuadsPerSlice(s, 2)));
 
     [ThreadStatic] private static ulong[]? t_faces;
-    [ThreadStatic] private static MeshQuad[]? t_stage;
+    [ThreadStatic] private static FaceRect[]? t_rects;
 
-    /// A per-thread buffer that holds the quads of any one slice of this grid.
-    public static Span<MeshQuad> Stage(Int3 size)
+    /// A per-thread buffer that holds the rectangles of any one slice of this grid.
+    public static Span<FaceRect> Stage(Int3 size)
     {
         int need = MaxQuadsPerSlice(size);
-        var stage = t_stage;
-        if (stage is null || stage.Length < need) t_stage = stage = new MeshQuad[Math.Max(need, 64)];
+        var stage = t_rects;
+        if (stage is null || stage.Length < need) t_rects = stage = new FaceRect[Math.Max(need, 64)];
         return stage;
     }
 
-    /// Writes the quads of slice (d, plane) into <paramref name="stage"/>, in emission order, and
+    /// Writes the rectangles of slice (d, plane) into <paramref name="rects"/>, in emission order, and
     /// returns how many there are.
-    public static int Slice(in MesherInput input, int d, int plane, Span<MeshQuad> stage)
+    public static int Slice(in MesherInput input, int d, int plane, Span<FaceRect> rects)
     {
         if (input.CellCount == 0) return 0;
-        if (input.IsExact) return Slice(input, d, plane, stage, new PackedColors(input.packed.GetUnsafePtr()));
-        return Slice(input, d, plane, stage, new BlockColors(input.blocks.GetUnsafePtr()));
+        fixed (FaceRect* r = rects)
+        {
+            if (input.IsExact) return Slice(input, d, plane, r, new PackedColors(input.ColorBase(d)));
+            return Slice(input, d, plane, r, new BlockColors(input.blocks.GetUnsafePtr()));
+        }
     }
 
-    private static int Slice<TColors>(in MesherInput input, int d, int plane, Span<MeshQuad> stage, TColors colors)
+    /// The slice as <see cref="MeshQuad"/>s, in emission order.
+    public static int Slice(in MesherInput input, int d, int plane, Span<MeshQuad> quads)
+    {
+        var rects = Stage(input.size);
+        int count = Slice(input, d, plane, rects);
+        for (int k = 0; k < count; k++) quads[k] = ToQuad(input, d, plane, rects[k]);
+        return count;
+    }
+
+    private static int Slice<TColors>(in MesherInput input, int d, int plane, FaceRect* rects, TColors colors)
         where TColors : struct, IColors
     {
         var s = input.size;
@@ -69,59 +81,78 @@ internal static unsafe class GreedyMesher
             // Faces 64 cells at a time: solid below and empty above faces −1, the reverse faces +1.
             ulong* neg = facesPtr, pos = facesPtr + layerWords;
             ulong any = 0;
-            for (int k = 0; k < layerWords; k++)
-            {
-                ulong a = below is null ? 0 : below[k];
-                ulong b = above is null ? 0 : above[k];
-                neg[k] = a & ~b;
-                pos[k] = b & ~a;
-                any |= a ^ b;
-            }
+            if (below is null)
+                for (int k = 0; k < layerWords; k++) { neg[k] = 0; any |= pos[k] = above[k]; }
+            else if (above is null)
+                for (int k = 0; k < layerWords; k++) { pos[k] = 0; any |= neg[k] = below[k]; }
+            else
+                for (int k = 0; k < layerWords; k++)
+                {
+                    ulong a = below[k], b = above[k];
+                    neg[k] = a & ~b;
+                    pos[k] = b & ~a;
+                    any |= a ^ b;
+                }
             if (any == 0) return 0;
 
-            int strideU = Stride(s, u), strideV = Stride(s, v), strideD = Stride(s, d);
+            int strideU = input.ColorStride(d, u), strideV = input.ColorStride(d, v), strideD = input.ColorStride(d, d);
             int count = 0;
             for (int j = 0; j < sizeV; j++)
             {
                 ulong* negRow = neg + j * words, posRow = pos + j * words;
                 for (int w = 0; w < words; w++)
                 {
-                    while (true)
+                    ulong bits;
+                    while ((bits = negRow[w] | posRow[w]) != 0)
                     {
-                        ulong bits = negRow[w] | posRow[w];
-                        if (bits == 0) break;
                         int bit = BitOperations.TrailingZeroCount(bits);
                         int i = (w << 6) + bit;
                         bool facesDown = ((negRow[w] >> bit) & 1) != 0;
                         ulong* left = facesDown ? neg : pos;
                         int first = (facesDown ? plane - 1 : plane) * strideD + i * strideU + j * strideV;
+                        uint key = colors.Key(first);
 
+                        // Wide as the faces that follow in this row match the first.
                         ulong* row = left + j * words;
                         int width = 1;
-                        while (i + width < sizeU && IsSet(row, i + width) && colors.Same(first + width * strideU, first))
-                            width++;
-
-                        int height = 1;
-                        while (j + height < sizeV)
+                        int cell = first + strideU;
+                        while (i + width < sizeU && IsSet(row, i + width) && colors.Same(cell, key))
                         {
-                            if (!AllSet(left + (j + height) * words, i, width)) break;
-                            int rowFirst = first + height * strideV;
-                            bool match = true;
-                            for (int k = 0; k < width; k++)
-                                if (!colors.Same(rowFirst + k * strideU, first)) { match = false; break; }
-                            if (!match) break;
-                            height++;
+                            width++;
+                            cell += strideU;
                         }
 
-                        for (int h = 0; h < height; h++) ClearRange(left + (j + h) * words, i, width);
+                        // High as whole rows of that width match it.
+                        int height = 1;
+                        int rowFirst = first + strideV;
+                        while (j + height < sizeV && AllSet(left + (j + height) * words, i, width))
+                        {
+                            int k = 0;
+                            for (cell = rowFirst; k < width && colors.Same(cell, key); k++) cell += strideU;
+                            if (k < width) break;
+                            height++;
+                            rowFirst += strideV;
+                        }
 
-                        var mask = new TempBlock(colors.Get(first), 0, facesDown ? -1 : 1);
-                        stage[count++] = MakeQuad(d, u, v, plane, i, j, width, height, mask);
+                        if (width == 1)
+                            for (int h = 0; h < height; h++) left[(j + h) * words + w] &= ~(1UL << bit);
+                        else
+                            for (int h = 0; h < height; h++) ClearRange(left + (j + h) * words, i, width);
+
+                        rects[count++] = new FaceRect(key, facesDown ? -1 : 1, i, j, width, height);
                     }
                 }
             }
             return count;
         }
+    }
+
+    /// A slice rectangle as the quad it stands for.
+    public static MeshQuad ToQuad(in MesherInput input, int d, int plane, in FaceRect r)
+    {
+        int u = (d + 1) % 3, v = (d + 2) % 3;
+        var mask = new TempBlock(input.Color(r.key), 0, r.normal);
+        return MakeQuad(d, u, v, plane, r.i, r.j, r.width, r.height, mask);
     }
 
     /// The rectangle at plane index <paramref name="plane"/> of axis d, from cell (i, j) of the slice,
@@ -141,9 +172,6 @@ internal static unsafe class GreedyMesher
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref float Component(ref Vec3 p, int axis) => ref Unsafe.Add(ref p.X, axis);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Stride(Int3 s, int axis) => axis == 0 ? 1 : axis == 1 ? s.x : s.x * s.y;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsSet(ulong* row, int i) => ((row[i >> 6] >> i) & 1) != 0;
@@ -178,24 +206,37 @@ internal static unsafe class GreedyMesher
 
     private interface IColors
     {
-        bool Same(int cell, int first);
-        ColorRGBA Get(int cell);
+        /// What a rectangle keeps of its first cell: the packed colour, or the cell itself.
+        uint Key(int cell);
+
+        bool Same(int cell, uint key);
     }
 
     /// Exact colours: equal within the tolerance exactly when the packed bytes are equal.
     private readonly struct PackedColors(uint* packed) : IColors
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Same(int cell, int first) => packed[cell] == packed[first];
+        public uint Key(int cell) => packed[cell];
 
-        public ColorRGBA Get(int cell) => MesherInput.Unpack(packed[cell]);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Same(int cell, uint key) => packed[cell] == key;
     }
 
     private readonly struct BlockColors(TempBlock* blocks) : IColors
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Same(int cell, int first) => TempBlock.SameColor(blocks[cell].color, blocks[first].color);
+        public uint Key(int cell) => (uint)cell;
 
-        public ColorRGBA Get(int cell) => blocks[cell].color;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Same(int cell, uint key) => TempBlock.SameColor(blocks[cell].color, blocks[key].color);
     }
+}
+
+/// One merged rectangle of a slice: its facing, its first cell along the slice's two axes, its extent
+/// there, and what <see cref="MesherInput.Color"/> needs for its colour.
+internal readonly struct FaceRect(uint key, int normal, int i, int j, int width, int height)
+{
+    public readonly uint key = key;
+    public readonly int normal = normal;
+    public readonly int i = i, j = j, width = width, height = height;
 }

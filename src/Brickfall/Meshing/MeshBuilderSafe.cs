@@ -23,21 +23,43 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     /// Converts the grid into job input and schedules the job.
     public void StartMeshDrawing(VoxelData grid, Allocator allocator, bool parallel = false)
     {
+        CheckUnused();
+        Start(MesherInput.FromGrid(grid, allocator, parallel), allocator, parallel, rowsReady: false);
+    }
+
+    /// Starts from a voxel object's kept input, as it is now; later changes to it do not reach this build.
+    public void StartMeshDrawing(VoxelMeshInput source, Allocator allocator)
+    {
+        CheckUnused();
+        Start(source.Snapshot(allocator), allocator, parallel: false, rowsReady: true);
+        source.AddReader(_handle);
+    }
+
+    private void CheckUnused()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_input.IsCreated) throw new InvalidOperationException("a mesh builder serves one build");
+    }
+
+    private void Start(MesherInput input, Allocator allocator, bool parallel, bool rowsReady)
+    {
+        _input = input;
         _vertices = new NativeList<Vec3>(allocator);
         _triangles = new NativeList<int>(allocator);
         _uvs = new NativeList<Vec2>(allocator);
         _colors = new NativeList<ColorRGBA>(allocator);
-        _input = MesherInput.FromGrid(grid, allocator, parallel);
         job = new VoxelRenderJobSafe
         {
             vertices = _vertices, triangles = _triangles, uvs = _uvs, colors = _colors,
-            blocks = _input, modelSize = grid.Size,
+            blocks = _input, modelSize = input.size,
         };
-        var rows = new FillRowsJob { input = _input };
-        int rowUnits = FillRowsJob.Length(grid.Size);
-        var ready = parallel ? rows.ScheduleParallel(rowUnits, 8) : rows.Schedule(rowUnits);
+        JobHandle ready = default;
+        if (!rowsReady)
+        {
+            var rows = new FillRowsJob { input = _input };
+            int rowUnits = FillRowsJob.Length(input.size);
+            ready = parallel ? rows.ScheduleParallel(rowUnits, 8) : rows.Schedule(rowUnits);
+        }
         _handle = job.Schedule(ready);
     }
 

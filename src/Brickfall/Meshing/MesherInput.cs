@@ -21,11 +21,21 @@ public unsafe struct MesherInput : IDisposable
     public NativeArray<ulong> rows;
 
     /// Packed r, g, b, a bytes per cell (only solid cells are written); allocated for exact grids.
+    /// Either in grid order, or (see <see cref="colorLayouts"/>) once per axis in that axis' slice order.
     public NativeArray<uint> packed;
+
+    /// 1: <see cref="packed"/> is in grid order. 3: it holds one copy per axis d, cell (layer along d,
+    /// row along v, position along u) at layer · U · V + row · U + position, so that a slice reads the
+    /// colours of its two layers front to back.
+    public int colorLayouts;
 
     /// The cells as the mesher's records (colour, active 1, normal 0; empty cells all 0); allocated
     /// for grids whose colours are not exact.
     public NativeArray<TempBlock> blocks;
+
+    /// The colour buffers belong to someone else (a kept input this one was copied from): disposing
+    /// releases only the rows.
+    internal bool sharedColors;
 
     // Start of each layout in rows, and words per row in it.
     internal int offset0, offset1, offset2;
@@ -38,6 +48,23 @@ public unsafe struct MesherInput : IDisposable
     internal readonly int Words(int d) => d == 0 ? words0 : d == 1 ? words1 : words2;
 
     public readonly bool IsCreated => rows.IsCreated;
+
+    /// Where the colours a slice of axis d reads start.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly uint* ColorBase(int d) => packed.GetUnsafePtr() + (colorLayouts == 3 ? d * (long)CellCount : 0);
+
+    /// The step between the colours of neighbouring cells along <paramref name="axis"/> as a slice of
+    /// axis d reads them.
+    internal readonly int ColorStride(int d, int axis)
+    {
+        if (colorLayouts != 3 || !IsExact) return axis == 0 ? 1 : axis == 1 ? size.x : size.x * size.y;
+        int u = Axis(size, (d + 1) % 3), v = Axis(size, (d + 2) % 3);
+        return axis == d ? u * v : axis == (d + 1) % 3 ? 1 : u;
+    }
+
+    /// The colour a rectangle's key stands for: its packed colour, or the cell whose colour it takes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly ColorRGBA Color(uint key) => IsExact ? Unpack(key) : blocks[(int)key].color;
 
     public readonly bool IsExact => packed.IsCreated;
 
@@ -55,6 +82,7 @@ public unsafe struct MesherInput : IDisposable
             throw new ArgumentException($"the grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} holds {grid.Blocks?.Length ?? 0} cells, fewer than its size needs", nameof(grid));
 
         input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
+        input.colorLayouts = 1;
         var reader = new ReadGridJob { cells = grid.Blocks, input = input, inexact = new NativeArray<int>(1, Allocator.TempJob) };
         try
         {
@@ -191,8 +219,54 @@ public unsafe struct MesherInput : IDisposable
     public void Dispose()
     {
         if (rows.IsCreated) rows.Dispose();
+        if (sharedColors) return;
         if (packed.IsCreated) packed.Dispose();
         if (blocks.IsCreated) blocks.Dispose();
+    }
+
+    /// The row of layout d holding cell (x, y, z), and the cell's bit in it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly (int word, ulong bit) RowBit(int d, int x, int y, int z)
+    {
+        int layer, row, at, rowsPerLayer;
+        if (d == 0) (layer, row, at, rowsPerLayer) = (x, z, y, size.z);
+        else if (d == 1) (layer, row, at, rowsPerLayer) = (y, x, z, size.x);
+        else (layer, row, at, rowsPerLayer) = (z, y, x, size.y);
+        return (Offset(d) + (layer * rowsPerLayer + row) * Words(d) + (at >> 6), 1UL << at);
+    }
+
+    /// Where cell (x, y, z) sits in the colour layout of axis d.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int LayoutIndex(int d, int x, int y, int z) => d switch
+    {
+        0 => (x * size.z + z) * size.y + y,
+        1 => (y * size.x + x) * size.z + z,
+        _ => (z * size.y + y) * size.x + x,
+    };
+
+    /// Turns a grid-order colour buffer into one copy per axis (see <see cref="colorLayouts"/>).
+    internal void SpreadColorLayouts(Allocator allocator)
+    {
+        if (!IsExact || colorLayouts == 3) return;
+        int n = CellCount;
+        var spread = new NativeArray<uint>(checked(3 * n), allocator, clearMemory: false);
+        uint* from = packed.GetUnsafePtr(), to = spread.GetUnsafePtr();
+        new Span<uint>(from, n).CopyTo(new Span<uint>(to + 2L * n, n));
+        uint* l0 = to, l1 = to + n;
+        int sx = size.x, sy = size.y, sz = size.z;
+        for (int z = 0; z < sz; z++)
+            for (int y = 0; y < sy; y++)
+            {
+                uint* row = from + (z * sy + y) * sx;
+                for (int x = 0; x < sx; x++)
+                {
+                    l0[(x * sz + z) * sy + y] = row[x];
+                    l1[(y * sx + x) * sz + z] = row[x];
+                }
+            }
+        packed.Dispose();
+        packed = spread;
+        colorLayouts = 3;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

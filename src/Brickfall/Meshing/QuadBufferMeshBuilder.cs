@@ -25,22 +25,45 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
     /// is the smallest capacity asked for; the buffer is never smaller than the grid's worst case.
     public void StartMeshDrawing(VoxelData grid, Int4 meshIndexes, Allocator allocator, bool parallel)
     {
+        CheckUnused();
+        Start(MesherInput.FromGrid(grid, allocator, parallel), meshIndexes, allocator, parallel, rowsReady: false);
+    }
+
+    /// Starts from a voxel object's kept input, as it is now; later changes to it do not reach this build.
+    public void StartMeshDrawing(VoxelMeshInput source, Int4 meshIndexes, Allocator allocator, bool parallel)
+    {
+        CheckUnused();
+        Start(source.Snapshot(allocator), meshIndexes, allocator, parallel, rowsReady: true);
+        source.AddReader(handle);
+    }
+
+    private void CheckUnused()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (input.IsCreated) throw new InvalidOperationException("a mesh builder serves one build");
-        input = MesherInput.FromGrid(grid, allocator, parallel);
-        long capacity = Math.Max(Math.Max(meshIndexes.x, 0) / 4, GreedyMesher.MaxQuads(grid.Size));
+    }
+
+    private void Start(MesherInput from, Int4 meshIndexes, Allocator allocator, bool parallel, bool rowsReady)
+    {
+        input = from;
+        var size = from.size;
+        long capacity = Math.Max(Math.Max(meshIndexes.x, 0) / 4, GreedyMesher.MaxQuads(size));
         if (capacity > Array.MaxLength)
         {
             input.Dispose();
-            throw new ArgumentException($"a grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} cells is too large to mesh", nameof(grid));
+            throw new ArgumentException($"a grid of {size.x}/{size.y}/{size.z} cells is too large to mesh");
         }
         quads = new NativeArray<MeshQuad>((int)capacity, allocator, clearMemory: true);
         quadIndex = new NativeArray<int>(1, allocator, clearMemory: true);
 
-        var rows = new FillRowsJob { input = input };
-        int rowUnits = FillRowsJob.Length(grid.Size);
-        var ready = parallel ? rows.ScheduleParallel(rowUnits, 8) : rows.Schedule(rowUnits);
-        handle = Schedule(grid.Size, parallel, ready);
+        JobHandle ready = default;
+        if (!rowsReady)
+        {
+            var rows = new FillRowsJob { input = input };
+            int rowUnits = FillRowsJob.Length(size);
+            ready = parallel ? rows.ScheduleParallel(rowUnits, 8) : rows.Schedule(rowUnits);
+        }
+        handle = Schedule(size, parallel, ready);
     }
 
     protected abstract JobHandle Schedule(Int3 size, bool parallel, JobHandle ready);

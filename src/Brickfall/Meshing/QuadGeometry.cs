@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Brickfall;
@@ -5,8 +6,116 @@ namespace Brickfall;
 /// How one quad becomes mesh data: four vertices (bottomLeft, bottomRight, topLeft, topRight) in the
 /// mask's colour, texture corners (0, 0), (0, 1), (1, 0), (1, 1), and two triangles wound so that they
 /// are clockwise seen from the side the face looks at.
-public static class QuadGeometry
+public static unsafe class QuadGeometry
 {
+    /// The four lists a run of quads is written into.
+    public readonly ref struct Output(Span<Vec3> vertices, Span<int> triangles, Span<ColorRGBA> colors, Span<Vec2> uvs)
+    {
+        public readonly Span<Vec3> vertices = vertices;
+        public readonly Span<int> triangles = triangles;
+        public readonly Span<ColorRGBA> colors = colors;
+        public readonly Span<Vec2> uvs = uvs;
+    }
+
+    /// Writes the rectangles of slice (d, plane) as quads, the first with its first vertex at
+    /// <paramref name="vertex"/> and its first index at <paramref name="index"/>; the same data
+    /// <see cref="Write(in MeshQuad, int, int, Span{Vec3}, Span{int}, Span{ColorRGBA}, Span{Vec2})"/>
+    /// writes for each rectangle's quad.
+    internal static void Write(in MesherInput input, int d, int plane, ReadOnlySpan<FaceRect> rects, int vertex, int index, Output output)
+    {
+        // One range check per list for the whole run.
+        int n = rects.Length;
+        var p = output.vertices.Slice(vertex, 4 * n);
+        var t = output.triangles.Slice(index, 6 * n);
+        var c = output.colors.Slice(vertex, 4 * n);
+        var uv = output.uvs.Slice(vertex, 4 * n);
+        fixed (FaceRect* r = rects)
+        fixed (Vec3* pp = p)
+        fixed (int* tp = t)
+        fixed (ColorRGBA* cp = c)
+        fixed (Vec2* up = uv)
+        {
+            var run = new Run(input, plane - 0.5f, r, n, vertex, pp, tp, cp, up);
+            if (d == 0) run.Write<AlongX>();
+            else if (d == 1) run.Write<AlongY>();
+            else run.Write<AlongZ>();
+        }
+    }
+
+    private interface IAxis
+    {
+        /// The point at a along the slice's axis, b along its first and c along its second in-plane axis.
+        static abstract Vec3 Point(float a, float b, float c);
+    }
+
+    private struct AlongX : IAxis
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vec3 Point(float a, float b, float c) => new(a, b, c);
+    }
+
+    private struct AlongY : IAxis
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vec3 Point(float a, float b, float c) => new(c, a, b);
+    }
+
+    private struct AlongZ : IAxis
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vec3 Point(float a, float b, float c) => new(b, c, a);
+    }
+
+    private readonly ref struct Run(in MesherInput input, float a, FaceRect* rects, int count, int vertex,
+        Vec3* vertices, int* triangles, ColorRGBA* colors, Vec2* uvs)
+    {
+        private readonly MesherInput _input = input;
+
+        public void Write<TAxis>() where TAxis : struct, IAxis
+        {
+            var uv0 = new Vec2(0f, 0f);
+            var uv1 = new Vec2(0f, 1f);
+            var uv2 = new Vec2(1f, 0f);
+            var uv3 = new Vec2(1f, 1f);
+            bool exact = _input.IsExact;
+            Vec3* p = vertices;
+            int* t = triangles;
+            ColorRGBA* c = colors;
+            Vec2* uv = uvs;
+            int v = vertex;
+            for (int k = 0; k < count; k++, p += 4, t += 6, c += 4, uv += 4, v += 4)
+            {
+                ref readonly FaceRect r = ref rects[k];
+                // Corners as the quad's own sums give them: the first corner plus the width, then the height.
+                float b0 = r.i - 0.5f, c0 = r.j - 0.5f;
+                float b1 = b0 + r.width, c1 = c0 + r.height;
+                p[0] = TAxis.Point(a, b0, c0);
+                p[1] = TAxis.Point(a, b0, c1);
+                p[2] = TAxis.Point(a, b1, c0);
+                p[3] = TAxis.Point(a, b1, c1);
+
+                int s = r.normal;
+                t[0] = v;
+                t[1] = v - s + 2;
+                t[2] = v + s + 2;
+                t[3] = v + 3;
+                t[4] = v + s + 1;
+                t[5] = v - s + 1;
+
+                var color = exact ? MesherInput.Unpack(r.key) : _input.Color(r.key);
+                c[0] = color;
+                c[1] = color;
+                c[2] = color;
+                c[3] = color;
+
+                uv[0] = uv0;
+                uv[1] = uv1;
+                uv[2] = uv2;
+                uv[3] = uv3;
+            }
+        }
+    }
+
     /// Writes quad <paramref name="q"/> with its first vertex at <paramref name="vertex"/> and its first
     /// index at <paramref name="index"/>.
     public static void Write(in MeshQuad q, int vertex, int index,

@@ -21,7 +21,7 @@ public struct VoxelRenderJob : IJobFor
         for (int plane = 0; plane < planes; plane++)
         {
             int count = GreedyMesher.Slice(blocks, index, plane, stage);
-            QuadSlots.Store(quads, quadIndex, stage[..count]);
+            QuadSlots.Store(quads, quadIndex, blocks, index, plane, stage[..count]);
         }
     }
 }
@@ -46,22 +46,24 @@ public struct VoxelRenderJobParallel : IJobFor
         else (d, plane) = (2, index - chunkSize.x - chunkSize.y - 2);
         var stage = GreedyMesher.Stage(chunkSize);
         int count = GreedyMesher.Slice(blocks, d, plane, stage);
-        QuadSlots.Store(quads, quadIndex, stage[..count]);
+        QuadSlots.Store(quads, quadIndex, blocks, d, plane, stage[..count]);
     }
 }
 
-internal static class QuadSlots
+internal static unsafe class QuadSlots
 {
     /// Claims slots for a slice's quads in one atomic step and stores them there, so iterations
     /// running at once never share a slot. A claim past the buffer's end stores nothing and fails.
-    public static void Store(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, ReadOnlySpan<MeshQuad> slice)
+    public static void Store(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, in MesherInput input, int d, int plane,
+        ReadOnlySpan<FaceRect> slice)
     {
         if (slice.Length == 0) return;
         int start = Interlocked.Add(ref quadIndex[0], slice.Length) - slice.Length;
         if (start < 0 || start + slice.Length > quads.Length)
             throw new InvalidOperationException(
                 $"the quad buffer holds {quads.Length} quads; this grid needs more (slot {start + slice.Length})");
-        slice.CopyTo(quads.AsSpan().Slice(start, slice.Length));
+        MeshQuad* into = quads.GetUnsafePtr() + start;
+        for (int k = 0; k < slice.Length; k++) into[k] = GreedyMesher.ToQuad(input, d, plane, slice[k]);
     }
 }
 

@@ -13,45 +13,53 @@ public struct VoxelRenderJobSafe : IJob
     public MesherInput blocks;
     public Int3 modelSize;
 
-    [ThreadStatic] private static MeshQuad[]? t_quads;
+    // Rectangles of every slice, and how many each slice gave; reused by later builds on the thread.
+    [ThreadStatic] private static FaceRect[]? t_rects;
+    [ThreadStatic] private static int[]? t_counts;
 
     public void Execute()
     {
-        // Quads first, into a per-thread buffer that later builds reuse; then the lists, sized once.
+        // Rectangles first, so that the lists are sized once, exactly; then the geometry straight into them.
         var stage = GreedyMesher.Stage(modelSize);
-        var all = t_quads ??= new MeshQuad[1024];
-        int count = 0;
+        int slices = modelSize.x + modelSize.y + modelSize.z + 3;
+        var counts = t_counts is { } c && c.Length >= slices ? c : t_counts = new int[slices];
+        var all = t_rects ??= new FaceRect[1024];
+        int total = 0, slice = 0;
         for (int d = 0; d < 3; d++)
         {
             int planes = MesherInput.Axis(modelSize, d) + 1;
-            for (int plane = 0; plane < planes; plane++)
+            for (int plane = 0; plane < planes; plane++, slice++)
             {
-                int n = GreedyMesher.Slice(blocks, d, plane, stage);
-                if (count + n > all.Length)
+                if (all.Length - total < stage.Length)
                 {
-                    Array.Resize(ref all, Math.Max(all.Length * 2, count + n));
-                    t_quads = all;
+                    Array.Resize(ref all, Math.Max(all.Length * 2, total + stage.Length));
+                    t_rects = all;
                 }
-                stage[..n].CopyTo(all.AsSpan(count));
-                count += n;
+                int n = GreedyMesher.Slice(blocks, d, plane, all.AsSpan(total));
+                counts[slice] = n;
+                total += n;
             }
         }
-        Append(all.AsSpan(0, count));
-    }
 
-    private readonly void Append(ReadOnlySpan<MeshQuad> quads)
-    {
         int v = vertices.Length, t = triangles.Length;
-        Grow(vertices, v + 4 * quads.Length);
-        Grow(colors, v + 4 * quads.Length);
-        Grow(uvs, v + 4 * quads.Length);
-        Grow(triangles, t + 6 * quads.Length);
-        var vs = vertices.AsSpan();
-        var ts = triangles.AsSpan();
-        var cs = colors.AsSpan();
-        var us = uvs.AsSpan();
-        for (int k = 0; k < quads.Length; k++)
-            QuadGeometry.Write(quads[k], v + 4 * k, t + 6 * k, vs, ts, cs, us);
+        Grow(vertices, v + 4 * total);
+        Grow(colors, v + 4 * total);
+        Grow(uvs, v + 4 * total);
+        Grow(triangles, t + 6 * total);
+        var output = new QuadGeometry.Output(vertices.AsSpan(), triangles.AsSpan(), colors.AsSpan(), uvs.AsSpan());
+        int first = 0;
+        slice = 0;
+        for (int d = 0; d < 3; d++)
+        {
+            int planes = MesherInput.Axis(modelSize, d) + 1;
+            for (int plane = 0; plane < planes; plane++, slice++)
+            {
+                int n = counts[slice];
+                if (n == 0) continue;
+                QuadGeometry.Write(blocks, d, plane, all.AsSpan(first, n), v + 4 * first, t + 6 * first, output);
+                first += n;
+            }
+        }
     }
 
     private static void Grow<T>(NativeList<T> list, int length) where T : unmanaged

@@ -1,0 +1,131 @@
+using Engine;
+
+namespace Brickfall;
+
+/// A grid as the mesher reads it, kept between rebuilds and changed cell by cell, so that a rebuild
+/// copies some rows of bits instead of reading every cell of the grid again. Cells must be written
+/// through <see cref="Set"/> as well as into the grid it mirrors.
+///
+/// A build takes a <see cref="Snapshot"/>: its own copy of the occupancy rows, and the colours shared.
+/// Only colours of cells that are solid in the snapshot are read, and clearing a cell writes no colour,
+/// so clearing never disturbs a build in flight; a write that gives a cell a colour first waits for
+/// the builds that read the colours.
+public sealed unsafe class VoxelMeshInput : IDisposable
+{
+    private MesherInput _input;
+    private readonly List<JobHandle> _readers = [];
+
+    private VoxelMeshInput(MesherInput input) => _input = input;
+
+    /// The grid array this input mirrors.
+    public Voxel[]? Cells { get; private set; }
+
+    public Int3 Size => _input.size;
+
+    public bool IsExact => _input.IsExact;
+
+    public static VoxelMeshInput FromGrid(VoxelData grid)
+    {
+        var input = MesherInput.FromGrid(grid, Allocator.Persistent, parallel: true);
+        try
+        {
+            input.FillDerivedRows();
+            input.SpreadColorLayouts(Allocator.Persistent);
+        }
+        catch
+        {
+            input.Dispose();
+            throw;
+        }
+        return new VoxelMeshInput(input) { Cells = grid.Blocks };
+    }
+
+    /// Records a cell's new content; <paramref name="index"/> as in the grid's Blocks.
+    public void Set(int index, in Voxel cell)
+    {
+        var s = _input.size;
+        if ((uint)index >= (uint)_input.CellCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"outside the grid of {s.x}/{s.y}/{s.z} cells");
+        int x = index % s.x, y = index / s.x % s.y, z = index / (s.x * s.y);
+        ulong* rows = _input.rows.GetUnsafePtr();
+        if (!cell.active)
+        {
+            for (int d = 0; d < 3; d++)
+            {
+                var (word, bit) = _input.RowBit(d, x, y, z);
+                rows[word] &= ~bit;
+            }
+            return;
+        }
+
+        WaitForReaders();
+        if (_input.IsExact && !MesherInput.TryPack(cell.color, out _)) ToInexact();
+        if (_input.IsExact)
+        {
+            MesherInput.TryPack(cell.color, out uint packed);
+            for (int d = 0; d < 3; d++) _input.ColorBase(d)[_input.LayoutIndex(d, x, y, z)] = packed;
+        }
+        else
+        {
+            _input.blocks[index] = new TempBlock(cell.color, 1, 0);
+        }
+        for (int d = 0; d < 3; d++)
+        {
+            var (word, bit) = _input.RowBit(d, x, y, z);
+            rows[word] |= bit;
+        }
+    }
+
+    /// Job input for one build: the current occupancy, copied, and the kept colours. Dispose it as
+    /// usual; hand the build's job to <see cref="AddReader"/>.
+    public MesherInput Snapshot(Allocator allocator)
+    {
+        var copy = _input;
+        copy.rows = new NativeArray<ulong>(_input.rows.AsSpan(), allocator);
+        copy.sharedColors = true;
+        return copy;
+    }
+
+    /// A job that reads the colours of a snapshot; colour writes wait for it.
+    public void AddReader(JobHandle job)
+    {
+        _readers.RemoveAll(static h => h.IsCompleted);
+        if (!job.IsCompleted) _readers.Add(job);
+    }
+
+    private void WaitForReaders()
+    {
+        foreach (var job in _readers)
+        {
+            try { job.Complete(); }
+            catch (Exception) { /* the build reports its own failure */ }
+        }
+        _readers.Clear();
+    }
+
+    // A colour that is not exact: from here on the tolerance compare over full records.
+    private void ToInexact()
+    {
+        int n = _input.CellCount;
+        var blocks = new NativeArray<TempBlock>(n, Allocator.Persistent, clearMemory: true);
+        var s = _input.size;
+        uint* natural = _input.ColorBase(2);
+        ulong* rows = _input.rows.GetUnsafePtr();
+        for (int z = 0, i = 0; z < s.z; z++)
+            for (int y = 0; y < s.y; y++)
+                for (int x = 0; x < s.x; x++, i++)
+                {
+                    var (word, bit) = _input.RowBit(2, x, y, z);
+                    if ((rows[word] & bit) != 0) blocks[i] = new TempBlock(MesherInput.Unpack(natural[i]), 1, 0);
+                }
+        _input.packed.Dispose();
+        _input.colorLayouts = 1;
+        _input.blocks = blocks;
+    }
+
+    public void Dispose()
+    {
+        WaitForReaders();
+        _input.Dispose();
+    }
+}
