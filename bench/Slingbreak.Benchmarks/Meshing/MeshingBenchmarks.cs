@@ -4,13 +4,16 @@ using Engine;
 
 namespace Slingbreak.Benchmarks.Meshing;
 
-/// One build from a grid to the job's output (mesher input, job, output buffers), per builder.
+/// One build from a grid to the job's output (mesher input, job, output buffers), per builder; and
+/// the rebuild a destruction pass makes, from the voxel object's kept input.
 /// dotnet run -c Release --project bench/Slingbreak.Benchmarks -- --filter '*Meshing*'
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class MeshingBenchmarks
 {
     private VoxelData _grid;
+    private VoxelMeshInput? _kept;
 
     [Params("building", "menger", "tower", "random50", "filled")]
     public string Shape { get; set; } = "building";
@@ -19,8 +22,12 @@ public class MeshingBenchmarks
     public void Setup()
     {
         _grid = MeshingGrids.Make(Shape);
+        _kept = VoxelMeshInput.FromGrid(_grid);
         JobScheduler.WorkerCount = 8;
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _kept?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int SafeOneThread()
@@ -36,11 +43,23 @@ public class MeshingBenchmarks
     [Benchmark]
     public int FastParallel8() => Quads(new MeshBuilderParallel(), parallel: true);
 
-    private int Quads(QuadBufferMeshBuilder builder, bool parallel)
+    [Benchmark]
+    public int SafeOneThreadKept()
+    {
+        using var builder = new MeshBuilderSafe();
+        builder.StartMeshDrawing(_kept!, Allocator.TempJob);
+        return builder.Output().vertices.Length;
+    }
+
+    [Benchmark]
+    public int FastParallel8Kept() => Quads(new MeshBuilderParallel(), parallel: true, kept: true);
+
+    private int Quads(QuadBufferMeshBuilder builder, bool parallel, bool kept = false)
     {
         using (builder)
         {
-            builder.StartMeshDrawing(_grid, default, Allocator.TempJob, parallel);
+            if (kept) builder.StartMeshDrawing(_kept!, default, Allocator.TempJob, parallel);
+            else builder.StartMeshDrawing(_grid, default, Allocator.TempJob, parallel);
             builder.IsCompletedWait();
             return builder.QuadCount;
         }
