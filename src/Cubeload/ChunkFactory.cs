@@ -11,10 +11,11 @@ public static class ChunkFactory
     public static IChunk Parse(byte[] bytes)
     {
         if (bytes is null) throw new ArgumentNullException("data", "data is null!");
-        return Parse(bytes, 0, bytes.Length, 0);
+        return Parse(FormatParser.PrivateCopy(bytes), 0, bytes.Length, 0);
     }
 
-    /// Parses the chunk that starts at start inside data[start..end); nothing past end is read.
+    /// Parses the chunk that starts at start inside data[start..end); nothing past end is read. The chunks
+    /// keep views into data, which the reader owns.
     internal static IChunk Parse(byte[] data, int start, int end, int depth)
     {
         if (end - start < 4)

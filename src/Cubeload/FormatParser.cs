@@ -102,10 +102,16 @@ public sealed class FormatParser
 
     public RawVoxel[] ParseRawVoxels(int count)
     {
-        EnsureCount(count, 4);
-        int at = Take(count * 4);
+        int at = SkipRawVoxels(count);
         // RawVoxel has the file's four-byte layout, so the whole run is one block copy.
         return MemoryMarshal.Cast<byte, RawVoxel>(_data.AsSpan(at, count * 4)).ToArray();
+    }
+
+    /// Steps over count voxels like ParseRawVoxels, without copying them; returns where they start in the array.
+    internal int SkipRawVoxels(int count)
+    {
+        EnsureCount(count, 4);
+        return Take(count * 4);
     }
 
     public IReadOnlyDictionary<string, string> ParseDictionary()
@@ -248,7 +254,16 @@ public sealed class FormatParser
     public static IChunk[] GetChunks(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return ParseBack2Back(bytes, 0, bytes.Length, 0);
+        return ParseBack2Back(PrivateCopy(bytes), 0, bytes.Length, 0);
+    }
+
+    /// The bytes chunks are parsed from and later read by. Chunks keep views into it, so it must be an
+    /// array no caller holds: the caller may reuse its own buffer once a parse returns.
+    internal static byte[] PrivateCopy(byte[] bytes)
+    {
+        var copy = GC.AllocateUninitializedArray<byte>(bytes.Length);
+        bytes.CopyTo(copy, 0);
+        return copy;
     }
 
     internal int[] ParseInt32s(int count)

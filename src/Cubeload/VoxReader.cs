@@ -9,6 +9,8 @@ public static class VoxReader
     public static IVoxFile Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        // One copy of the whole file, which the chunks and the models' voxels then share.
+        bytes = FormatParser.PrivateCopy(bytes);
         // Bytes 0–3 hold the signature, which is not examined.
         var header = new FormatParser(bytes);
         header.ParseInt32();

@@ -1,33 +1,42 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Cubeload;
 
 /// The voxels of one placed model, in file order. Each voxel is made from its four stored bytes when it is
-/// read, so a model costs no more memory than its XYZI entries; copies of a model share one array.
+/// read, and the bytes stay where they lie in the reader's copy of the file, so a model costs no more memory
+/// than its XYZI entries; copies of a model share them.
 public sealed class VoxelArray : IReadOnlyList<Voxel>
 {
-    private readonly RawVoxel[] _raw;
+    private readonly byte[] _bytes;
+    private readonly int _start;
+    private readonly int _length;
     private readonly ColorRGBA[] _palette;
     private readonly Vec3 _position;
     private readonly Vec3 _size;
 
-    /// Every colour index of raw must select a palette entry (1 up to the palette's length).
-    internal VoxelArray(RawVoxel[] raw, ColorRGBA[] palette, Vec3 position, Vec3 size)
+    /// length entries of four bytes from bytes[start]; nothing may change those bytes afterwards. Every colour
+    /// index must select a palette entry (1 up to the palette's length).
+    internal VoxelArray(byte[] bytes, int start, int length, ColorRGBA[] palette, Vec3 position, Vec3 size)
     {
-        _raw = raw;
+        _bytes = bytes;
+        _start = start;
+        _length = length;
         _palette = palette;
         _position = position;
         _size = size;
     }
 
-    public int Length => _raw.Length;
-    public int Count => _raw.Length;
+    public int Length => _length;
+    public int Count => _length;
 
     public Voxel this[int index]
     {
         get
         {
-            var raw = _raw[index];
+            if ((uint)index >= (uint)_length) throw new IndexOutOfRangeException();
+            var raw = Unsafe.ReadUnaligned<RawVoxel>(ref _bytes[_start + index * 4]);
             var local = raw.Position;
             // Model translation plus the voxel's place, less half the model, per axis in that order.
             return new Voxel(local, _position + local - _size * 0.5f, _palette[raw.ColorIndex - 1]);
@@ -35,11 +44,11 @@ public sealed class VoxelArray : IReadOnlyList<Voxel>
     }
 
     /// The stored entries behind the voxels.
-    public ReadOnlySpan<RawVoxel> Raw => _raw;
+    public ReadOnlySpan<RawVoxel> Raw => MemoryMarshal.Cast<byte, RawVoxel>(_bytes.AsSpan(_start, _length * 4));
 
     public Voxel[] ToArray()
     {
-        var voxels = new Voxel[_raw.Length];
+        var voxels = new Voxel[_length];
         for (int i = 0; i < voxels.Length; i++) voxels[i] = this[i];
         return voxels;
     }

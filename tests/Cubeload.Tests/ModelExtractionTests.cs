@@ -205,6 +205,56 @@ public class ModelExtractionTests
     }
 
     [Theory]
+    [InlineData(0, 1)] // numbered in a row, as editors do
+    [InlineData(-40, 3)]
+    [InlineData(5, 1_000_003)] // too far apart to index by
+    [InlineData(int.MinValue, 400_000_000)]
+    public void Node_ids_anywhere_in_their_range_link_the_same_scene(int first, int stride)
+    {
+        int Id(int k) => (int)(first + (long)k * stride);
+        var writer = new VoxWriter();
+        writer.AddModel(1, 1, 1, [V(0, 0, 0)]);
+        writer.AddModel(2, 2, 2, [V(1, 1, 1)]);
+        writer.AddTransform(Id(0), Id(1), null, (7, 0, 0)).AddGroup(Id(1), Id(2), Id(4), Id(8));
+        writer.AddTransform(Id(2), Id(3), "a", (0, 1, 0)).AddShape(Id(3), 1);
+        writer.AddTransform(Id(4), Id(5), "b", (0, 0, 2)).AddShape(Id(5), 0);
+        writer.AddTransform(Id(6), Id(7), "loose", (1, 1, 1)); // node 7 does not exist, nor does 8
+        writer.AddPalette(Colors);
+        var models = VoxReader.Read(writer.ToArray()).Models;
+        Assert.Equal(
+            [(1, "a", new Vec3(7, 1, 0)), (0, "b", new Vec3(7, 0, 2))],
+            models.Select(m => (m.Id, m.Name, m.Position)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2_000_000_000)]
+    public void A_node_id_used_twice_fails_however_far_apart_the_ids_lie(int id)
+    {
+        var writer = new VoxWriter();
+        writer.AddModel(1, 1, 1, []);
+        writer.AddTransform(0, id).AddGroup(id, 2).AddTransform(2, 3).AddShape(id, 0);
+        writer.AddPalette(Colors);
+        var error = Assert.Throws<InvalidDataException>(() => VoxReader.Read(writer.ToArray()));
+        Assert.Equal($"Can not extract models, because the node id {id} is used by more than one node!", error.Message);
+    }
+
+    [Fact]
+    public void A_read_file_keeps_its_voxels_and_contents_when_the_caller_reuses_its_buffer()
+    {
+        var bytes = OneModel(2, 2, 2, V(1, 0, 1, 2), V(0, 1, 0, 3)).ToArray();
+        var file = VoxReader.Read(bytes);
+        Array.Fill(bytes, (byte)0xEE);
+
+        var model = Assert.Single(file.Models);
+        Assert.Equal([V(1, 0, 1, 2), V(0, 1, 0, 3)], model.Voxels.Raw.ToArray());
+        Assert.Equal(Colors[2], model.Voxels[1].Color);
+        var chunk = file.Chunks.OfType<IVoxelChunk>().Single();
+        Assert.Equal([V(1, 0, 1, 2), V(0, 1, 0, 3)], chunk.Voxels);
+        Assert.Equal(Concat(Int32s(2), [1, 0, 1, 2, 0, 1, 0, 3]), chunk.Content);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(-1)]
     public void A_shape_referring_to_a_missing_model_fails(int model)

@@ -2,23 +2,25 @@ using Cubeload.Interfaces;
 
 namespace Cubeload.Chunks;
 
-/// A chunk as it lies in the file: id, a private copy of its content bytes, and its children.
+/// A chunk as it lies in the file: id, its content bytes and its children. The bytes stay in the reader's
+/// private copy of the file; Content hands out the chunk's own copy of them the first time it is asked for.
 public class Chunk : IChunk
 {
     /// Parses the chunk that starts at byte 0 of data; anything after its end is ignored.
-    public Chunk(byte[] data) : this(CheckData(data), 0, data.Length, 0) { }
+    public Chunk(byte[] data) : this(FormatParser.PrivateCopy(CheckData(data)), 0, data.Length, 0) { }
 
-    /// Parses the chunk at data[start..end). With contentOnDemand the content is not copied here: the
-    /// subclass decodes it from the file and either keeps a copy or can rebuild the same bytes later.
-    internal Chunk(byte[] data, int start, int end, int depth, bool contentOnDemand = false)
+    /// Parses the chunk at data[start..end). The reader owns data: no caller holds it or changes it.
+    internal Chunk(byte[] data, int start, int end, int depth)
     {
-        // The header is read in place; the cursor is only made for the children area.
+        // The header is read in place; a cursor is only made for the children area.
         Type = FormatParser.ReadChunkType(data, start, end);
         int contentSize = FormatParser.ReadInt32At(data, start + 4, end, 4);
         int childrenSize = FormatParser.ReadInt32At(data, start + 8, end, 8);
         int contentStart = start + 12;
         FormatParser.CheckRange(contentSize, end - contentStart, 12);
-        if (!contentOnDemand) _content = data.AsSpan(contentStart, contentSize).ToArray();
+        Data = data;
+        ContentStart = contentStart;
+        ContentSize = contentSize;
         int childrenStart = contentStart + contentSize;
         FormatParser.CheckRange(childrenSize, end - childrenStart, 12 + contentSize);
         Children = FormatParser.ParseChildren(data, childrenStart, childrenSize, depth, out int consumed);
@@ -30,10 +32,18 @@ public class Chunk : IChunk
     public ChunkType Type { get; }
 
     /// The chunk's own copy of its content bytes.
-    public byte[] Content => _content ??= RebuildContent();
+    public byte[] Content => _content ??= Data.AsSpan(ContentStart, ContentSize).ToArray();
 
     public IChunk[] Children { get; }
     public int TotalBytes { get; }
+
+    /// The file the chunk lies in, and where its content starts and how long it is.
+    private protected byte[] Data { get; }
+    private protected int ContentStart { get; }
+    private protected int ContentSize { get; }
+
+    /// A cursor over the content alone: offsets and errors count from the content's first byte.
+    private protected FormatParser ContentCursor() => new(Data, ContentStart, ContentStart + ContentSize, 0);
 
     public T? GetChild<T>() where T : class, IChunk
     {
@@ -59,12 +69,7 @@ public class Chunk : IChunk
     }
 
     public override string ToString() =>
-        $"Id: {Type}, Content Length: {Content.Length}, Children Length: {Children.Length}";
-
-    private protected void KeepContent(byte[] content) => _content = content;
-
-    /// The same bytes as the content had, for subclasses that construct with contentOnDemand.
-    private protected virtual byte[] RebuildContent() => throw new InvalidOperationException("The chunk kept no content.");
+        $"Id: {Type}, Content Length: {ContentSize}, Children Length: {Children.Length}";
 
     private static byte[] CheckData(byte[] data)
     {

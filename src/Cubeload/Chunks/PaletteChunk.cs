@@ -7,10 +7,10 @@ public sealed class PaletteChunk : Chunk, IPaletteChunk
 {
     public const int ColorCount = 256;
 
-    public PaletteChunk(byte[] data) : base(data) => Colors = new FormatParser(Content).ParseColors(ColorCount);
+    public PaletteChunk(byte[] data) : base(data) => Colors = ContentCursor().ParseColors(ColorCount);
 
     internal PaletteChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
-        Colors = new FormatParser(Content).ParseColors(ColorCount);
+        Colors = ContentCursor().ParseColors(ColorCount);
 
     public ColorRGBA[] Colors { get; }
 }

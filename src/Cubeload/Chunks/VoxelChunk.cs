@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Cubeload.Interfaces;
 
@@ -7,30 +6,30 @@ namespace Cubeload.Chunks;
 /// The voxels of one model, in file order.
 public sealed class VoxelChunk : Chunk, IVoxelChunk
 {
-    public VoxelChunk(byte[] data) : base(data) => Voxels = ReadVoxels(new FormatParser(Content));
+    public VoxelChunk(byte[] data) : base(data) => (_voxelsAt, _count) = Locate();
 
-    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, contentOnDemand: true)
+    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+        (_voxelsAt, _count) = Locate();
+
+    private readonly int _voxelsAt;
+    private readonly int _count;
+    private RawVoxel[]? _voxels;
+
+    /// The chunk's own array of its voxels, made the first time it is asked for.
+    public RawVoxel[] Voxels => _voxels ??= Stored.ToArray();
+
+    /// The voxels where they lie in the file; RawVoxel has the file's four-byte layout.
+    internal ReadOnlySpan<RawVoxel> Stored => MemoryMarshal.Cast<byte, RawVoxel>(Data.AsSpan(_voxelsAt, _count * 4));
+
+    /// The file and the offset of the first voxel in it, for views that share the bytes.
+    internal (byte[] Data, int At, int Count) Location => (Data, _voxelsAt, _count);
+
+    public override string ToString() => $"{base.ToString()}, Voxel Count: {_count}";
+
+    private (int, int) Locate()
     {
-        // The voxels are decoded straight from the file. A content that holds nothing but the count and the
-        // voxels is rebuilt from them when asked for, so the bytes are not held twice.
-        int at = start + 12;
-        int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(start + 4, 4));
-        var parser = new FormatParser(data, at, at + length, depth);
-        Voxels = ReadVoxels(parser);
-        if (parser.Remaining != 0) KeepContent(data.AsSpan(at, length).ToArray());
+        var parser = ContentCursor();
+        int count = parser.ParseInt32();
+        return (parser.SkipRawVoxels(count), count);
     }
-
-    public RawVoxel[] Voxels { get; }
-
-    public override string ToString() => $"{base.ToString()}, Voxel Count: {Voxels.Length}";
-
-    private protected override byte[] RebuildContent()
-    {
-        var content = new byte[4 + Voxels.Length * 4];
-        BinaryPrimitives.WriteInt32LittleEndian(content, Voxels.Length);
-        MemoryMarshal.AsBytes(Voxels.AsSpan()).CopyTo(content.AsSpan(4));
-        return content;
-    }
-
-    private static RawVoxel[] ReadVoxels(FormatParser parser) => parser.ParseRawVoxels(parser.ParseInt32());
 }
