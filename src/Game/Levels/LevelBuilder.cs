@@ -18,6 +18,8 @@ public sealed class LevelScene
     public SplinePath rampPath = null!;
     /// Where the building's front face meets its ground, and its top, in the world.
     public Vector3 buildingBase, buildingTop;
+    /// The building's model box in metres: width, height, depth.
+    public Vector3 buildingSize;
 }
 
 /// Assembles a level scene: the common parts (managers, interface, slingshot, car, camera rig),
@@ -35,10 +37,10 @@ public static class LevelBuilder
         var scene = new LevelScene { parts = parts, file = level };
         Dress(parts, level.scenery);
         BuildGround(level);
-        scene.building = BuildBuilding(parts, level, file, out scene.buildingBase, out scene.buildingTop);
+        scene.building = BuildBuilding(parts, level, file, out scene.buildingBase, out scene.buildingTop, out scene.buildingSize);
         scene.rampPath = BuildRamp(parts, level.ramp);
         foreach (var zone in level.rewardZones) Zone("RewardZone", zone, trigger: true).AddComponent<RewardTrigger>();
-        foreach (var box in level.finish) Zone("Finish", box, trigger: false).tag = Car.FinishTag;
+        foreach (var box in level.finish) Zone("Finish", box, trigger: false).AddComponent<ShotOnlyFinish>();
         BuildBombs(parts, level.bombs);
         PlaceCameras(parts, level.cameras);
         ApplyUpgrades(parts, level.upgrades);
@@ -106,7 +108,7 @@ public static class LevelBuilder
         float top = isle.Y + isleSize.Y;
         const float bottom = -1f;
         var island = Solid("Island", new Vector3(isle.X, (top + bottom) * 0.5f, isle.Z), new Vector3(isleSize.X, top - bottom, isleSize.Z), ground, ground, landMat, collider: true);
-        island.tag = Car.FinishTag;
+        island.AddComponent<ShotOnlyFinish>();
         Solid("IslandTop", new Vector3(isle.X, top + 0.05f, isle.Z), new Vector3(isleSize.X - 2f, 0.1f, isleSize.Z - 2f), grass, grass, landMat, collider: false);
     }
 
@@ -135,7 +137,7 @@ public static class LevelBuilder
 
     // ---------------------------------------------------------------- building
 
-    private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top)
+    private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top, out Vector3 box)
     {
         var b = level.building;
         var size = ModelSize(file, b.model);
@@ -174,13 +176,17 @@ public static class LevelBuilder
         v.totalMass = b.totalMass;
         v.destroyDestructionPercentage = true;
         v.delayRecalculation = true;
+        // Rebuilds mesh on worker threads over a few frames instead of waiting for the job at once.
         v.generationType = VoxelObject.GenerationType.Normal;
+        v.scheduleParallel = true;
+        v.loadingTime = 4;
         v.particle = ParticleEffects.DustPuff();
         v.onDestructionPercentage.AddListener(parts.destruction.DestructionCall);
 
         var front = Vector3.Transform(new Vector3(0f, 0f, -size.Y * s * 0.5f), turn);
         baseFront = at + front;
         top = at + new Vector3(0f, size.Z * s, 0f);
+        box = new Vector3(size.X, size.Z, size.Y) * s;
         return v;
     }
 

@@ -32,7 +32,7 @@ public sealed class LevelBot
     private LevelScene _scene = null!;
     private float _pull = 0.6f, _lastShare;
     private int _shots, _rewarded, _waitFrames, _idleFrames;
-    private bool _pointerDown, _hitThisShot, _playing;
+    private bool _pointerDown, _playing;
     private float _carMaxZ, _carMaxY;
     private Vector2 _pointer;
 
@@ -177,10 +177,10 @@ public sealed class LevelBot
         _shots++;
         Pulls.Add(_pull);
         _lastShare = _scene.building ? _scene.building.destructionPercentage : _lastShare;
-        _hitThisShot = false;
         _carMaxZ = float.MinValue;
         _carMaxY = float.MinValue;
         _phase = Phase.Flying;
+        _flyFrames = 0;
     }
 
     /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
@@ -189,14 +189,14 @@ public sealed class LevelBot
     {
         var car = _scene.parts.slingshot.car;
         var p = car.transform.position;
+        if (Environment.GetEnvironmentVariable("BOTDBG") == "2" && _shots >= 7 && _flyFrames++ < 40) Console.WriteLine($"  {_shots} {State} p {p} v {car._rigidbody.velocity} shot {car.isShooted} spl {car.followingSpline} par {car.transform.parent?.name} sleep {car._rigidbody.IsSleeping()} kin {car._rigidbody.isKinematic} grav {car._rigidbody.useGravity}");
         _carMaxZ = MathF.Max(_carMaxZ, p.Z);
         _carMaxY = MathF.Max(_carMaxY, p.Y);
         var building = _scene.building;
-        if (building && building.destructionPercentage > _lastShare + 1e-5f) _hitThisShot = true;
 
         if (State == GameState.FinalMomentum)
         {
-            float error = _scene.buildingBase.X - p.X;
+            float error = _scene.buildingBase.X + Spots[_spot % Spots.Length].side * _scene.buildingSize.X * 0.5f - p.X;
             if (!_pointerDown)
             {
                 _pointer = new Vector2(Width * 0.5f, Height * 0.5f);
@@ -224,14 +224,24 @@ public sealed class LevelBot
         }
         if (State != GameState.Idle) return;
 
-        // The shot is over: a hit keeps the pull; a miss short of the building pulls harder, a
-        // miss over it softer.
-        if (!_hitThisShot)
+        if (Environment.GetEnvironmentVariable("BOTDBG") == "1") Console.WriteLine($"shot {_shots} pull {_pull} spot {_spot} maxZ {_carMaxZ} maxY {_carMaxY} end {p} share {building?.destructionPercentage} cash {GameManager.instance.uiManager.PlayerCash}");
+        // The shot is over. Damage keeps the aim. Reaching the building without damage (that spot
+        // is broken already) moves the aim along the front; falling short pulls harder, flying
+        // over pulls softer.
+        bool damaged = _scene.building && _scene.building.destructionPercentage > _lastShare + 1e-5f;
+        bool over = _carMaxY > _scene.buildingTop.Y + 0.5f || _carMaxZ > _scene.buildingBase.Z + _scene.buildingSize.Z;
+        bool reached = _carMaxZ >= _scene.buildingBase.Z - 0.5f;
+        if (!damaged)
         {
-            bool over = _carMaxY > _scene.buildingTop.Y || _carMaxZ > _scene.buildingBase.Z + 2f;
-            _pull = Math.Clamp(_pull + (over ? -0.25f : 0.25f), 0f, 1f);
+            if (over) _pull = Math.Clamp(_pull - 0.2f, 0f, 1f);
+            else if (!reached) _pull = Math.Clamp(_pull + 0.2f, 0f, 1f);
+            else
+            {
+                _spot++;
+                _pull = Spots[_spot % Spots.Length].pull;
+            }
         }
-        _waitFrames = SettleFrames * 2;
+        _waitFrames = SettleFrames * 3;
         _phase = Phase.Shopping;
     }
 
@@ -264,4 +274,10 @@ public sealed class LevelBot
     }
 
     private float _cash;
+    private int _spot;
+
+    // Places on the building's front to try in turn: sideways as a share of its half width, and the pull.
+    private static readonly (float side, float pull)[] Spots =
+        [(0f, 0.6f), (-0.35f, 0.5f), (0.35f, 0.8f), (0f, 0.3f), (-0.6f, 0.7f), (0.6f, 0.4f), (0f, 0.95f), (-0.2f, 0.2f), (0.2f, 1f)];
+    private int _flyFrames;
 }
