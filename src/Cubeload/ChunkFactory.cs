@@ -34,7 +34,7 @@ public static class ChunkFactory
             ChunkType.TransformNode => new TransformNodeChunk(data, start, end, depth),
             ChunkType.GroupNode => new GroupNodeChunk(data, start, end, depth),
             ChunkType.ShapeNode => new ShapeNodeChunk(data, start, end, depth),
-            _ => new Chunk(data, start, end, depth),
+            _ => new Chunk(data, start, end, depth, type),
         };
     }
 }

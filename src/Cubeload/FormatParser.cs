@@ -67,8 +67,12 @@ public sealed class FormatParser
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         int at = Take(length);
-        return KnownString(at, length) ?? Encoding.Latin1.GetString(_data, at, length);
+        return StringAt(_data, at, length);
     }
+
+    /// The text of length bytes at data[at], one character per byte.
+    internal static string StringAt(byte[] data, int at, int length) =>
+        KnownString(data, at, length) ?? Encoding.Latin1.GetString(data, at, length);
 
     public string ParseStringAuto() => ParseString(ParseInt32());
 
@@ -132,6 +136,58 @@ public sealed class FormatParser
             pairs[i + 1] = ParseStringAuto();
         }
         return new AttributeDictionary(pairs);
+    }
+
+    /// Checks and steps over a dictionary exactly as ParseDictionary reads it, failing where it fails. A
+    /// dictionary of up to a few pairs stays in the bytes, to be read from the start offset when asked for;
+    /// null is returned for it. Longer ones are read here and returned.
+    internal IReadOnlyDictionary<string, string>? SkipDictionary(out int start)
+    {
+        start = _position;
+        int count = ParseInt32();
+        EnsureCount(count, 8);
+        if (count == 0) return EmptyDictionary;
+        if (count > SmallDictionary) return ParsePairs(count);
+        Span<(int At, int Length)> keys = stackalloc (int, int)[SmallDictionary];
+        for (int i = 0; i < count; i++)
+        {
+            int keyAt = SkipString(out int length);
+            var key = _data.AsSpan(keyAt, length);
+            for (int k = 0; k < i; k++)
+                if (key.SequenceEqual(_data.AsSpan(keys[k].At, keys[k].Length)))
+                    throw new ArgumentException($"The key '{StringAt(_data, keyAt, length)}' occurs twice in one dictionary.");
+            keys[i] = (keyAt, length);
+            SkipString(out _);
+        }
+        return null;
+    }
+
+    /// The value under key in a dictionary that SkipDictionary has checked and left at data[start], or null.
+    internal static string? FindInDictionary(byte[] data, int start, string key)
+    {
+        int count = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(start, 4));
+        int at = start + 4;
+        for (int i = 0; i < count; i++)
+        {
+            int keyLength = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at, 4));
+            int keyAt = at + 4;
+            int valueLength = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(keyAt + keyLength, 4));
+            int valueAt = keyAt + keyLength + 4;
+            if (Matches(data.AsSpan(keyAt, keyLength), key)) return StringAt(data, valueAt, valueLength);
+            at = valueAt + valueLength;
+        }
+        return null;
+    }
+
+    /// A cursor that reads a dictionary SkipDictionary left at start again, inside the same bounds.
+    internal FormatParser At(int position) => new(_data, _start, _end, _depth) { _position = position };
+
+    // Steps over a length-prefixed string as ParseStringAuto reads it; returns where its bytes start.
+    private int SkipString(out int length)
+    {
+        length = ParseInt32();
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        return Take(length);
     }
 
     /// One transform frame, read like a dictionary but decoding "_r" and "_t" straight from the bytes.
@@ -275,36 +331,70 @@ public sealed class FormatParser
     }
 
     /// Fails at once when count items of at least bytesEach bytes cannot fit in what remains.
-    internal void EnsureCount(int count, int bytesEach)
+    internal void EnsureCount(int count, int bytesEach) => EnsureCount(count, bytesEach, CurrentOffset, Remaining);
+
+    /// EnsureCount for a cursor offset bytes into its data with remaining bytes left.
+    internal static void EnsureCount(int count, int bytesEach, int offset, int remaining)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        if ((long)count * bytesEach > Remaining)
+        if ((long)count * bytesEach > remaining)
             throw new IndexOutOfRangeException(
-                $"{count} entries of {bytesEach} bytes at offset {CurrentOffset} run past the end of the data ({Remaining} remain).");
+                $"{count} entries of {bytesEach} bytes at offset {offset} run past the end of the data ({remaining} remain).");
+    }
+
+    /// The 32-bit integer offset bytes into a content of size bytes at data[start], read as a cursor over
+    /// that content reads it, without making the cursor.
+    internal static int Int32InContent(byte[] data, int start, int size, int offset)
+    {
+        if (4 > size - offset) ThrowPastEnd(4, offset, size - offset);
+        return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(start + offset, 4));
     }
 
     private static IChunk[] ParseBack2Back(byte[] data, int start, int end, int depth)
     {
-        var chunks = new List<IChunk>();
+        var chunks = new IChunk[CountBack2Back(data, start, end)];
+        int count = 0;
         int offset = start;
         while (offset < end)
         {
             var chunk = ChunkFactory.Parse(data, offset, end, depth);
-            chunks.Add(chunk);
+            if (count == chunks.Length) Array.Resize(ref chunks, Math.Max(4, count * 2));
+            chunks[count++] = chunk;
             offset += chunk.TotalBytes;
         }
-        return chunks.ToArray();
+        if (count != chunks.Length) Array.Resize(ref chunks, count);
+        return chunks;
+    }
+
+    // How many chunks lie back to back in data[start..end), judged by their size fields alone, so the list
+    // is made once at its size. Headers that do not add up end the count; the parse itself reports them.
+    private static int CountBack2Back(byte[] data, int start, int end)
+    {
+        int count = 0;
+        long offset = start;
+        while (end - offset >= 12)
+        {
+            int contentSize = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)offset + 4, 4));
+            int childrenSize = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)offset + 8, 4));
+            if (contentSize < 0 || childrenSize < 0) break;
+            offset += 12L + contentSize + childrenSize;
+            if (offset > end) break;
+            count++;
+        }
+        return count;
     }
 
     private int Take(int count)
     {
-        if (count > Remaining)
-            throw new IndexOutOfRangeException(
-                $"Reading {count} bytes at offset {CurrentOffset} runs past the end of the data ({Remaining} remain).");
+        if (count > Remaining) ThrowPastEnd(count, CurrentOffset, Remaining);
         int at = _position;
         _position += count;
         return at;
     }
+
+    private static void ThrowPastEnd(int count, int offset, int remaining) =>
+        throw new IndexOutOfRangeException(
+            $"Reading {count} bytes at offset {offset} runs past the end of the data ({remaining} remain).");
 
     // Up to this many pairs a linear search beats hashing; node attributes hold two or three.
     private const int SmallDictionary = 8;
@@ -315,16 +405,20 @@ public sealed class FormatParser
     private static readonly string[] KnownKeys = ["_name", "_hidden", "_t", "_r"];
 
     // Attribute keys repeat in every node; hand out one string per key instead of a new one each time.
-    private string? KnownString(int at, int length)
+    private static string? KnownString(byte[] data, int at, int length)
     {
-        var bytes = _data.AsSpan(at, length);
+        var bytes = data.AsSpan(at, length);
         foreach (var key in KnownKeys)
-        {
-            if (key.Length != length) continue;
-            int i = 0;
-            while (i < length && bytes[i] == key[i]) i++;
-            if (i == length) return key;
-        }
+            if (Matches(bytes, key)) return key;
         return null;
+    }
+
+    // Whether the bytes are the text, one character per byte.
+    private static bool Matches(ReadOnlySpan<byte> bytes, string text)
+    {
+        if (bytes.Length != text.Length) return false;
+        for (int i = 0; i < bytes.Length; i++)
+            if (bytes[i] != text[i]) return false;
+        return true;
     }
 }

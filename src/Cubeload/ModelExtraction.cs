@@ -120,6 +120,17 @@ internal static class ModelExtraction
             int sizes = 0, voxels = 0, transforms = 0, groups = 0, shapes = 0;
             foreach (var child in children)
             {
+                // The reader's own chunk classes are sealed and each of one kind, which is quicker to tell.
+                switch (child)
+                {
+                    case SizeChunk: sizes++; continue;
+                    case VoxelChunk: voxels++; continue;
+                    case TransformNodeChunk: transforms++; continue;
+                    case GroupNodeChunk: groups++; continue;
+                    case ShapeNodeChunk: shapes++; continue;
+                    case PackChunk or PaletteChunk: continue;
+                }
+                if (child.GetType() == typeof(Chunk)) continue;
                 if (child is ISizeChunk) sizes++;
                 if (child is IVoxelChunk) voxels++;
                 if (child is ITransformNodeChunk) transforms++;
@@ -134,6 +145,16 @@ internal static class ModelExtraction
             sizes = voxels = transforms = groups = shapes = 0;
             foreach (var child in children)
             {
+                switch (child)
+                {
+                    case SizeChunk own: Sizes[sizes++] = own; continue;
+                    case VoxelChunk own: Voxels[voxels++] = own; continue;
+                    case TransformNodeChunk own: Transforms[transforms++] = own; continue;
+                    case GroupNodeChunk own: Groups[groups++] = own; continue;
+                    case ShapeNodeChunk own: Shapes[shapes++] = own; continue;
+                    case PackChunk or PaletteChunk: continue;
+                }
+                if (child.GetType() == typeof(Chunk)) continue;
                 if (child is ISizeChunk size) Sizes[sizes++] = size;
                 if (child is IVoxelChunk voxel) Voxels[voxels++] = voxel;
                 if (child is ITransformNodeChunk transform) Transforms[transforms++] = transform;

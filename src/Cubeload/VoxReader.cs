@@ -1,3 +1,4 @@
+using Cubeload.Chunks;
 using Cubeload.Interfaces;
 using InvalidDataException = Cubeload.Exceptions.InvalidDataException;
 
@@ -17,10 +18,18 @@ public static class VoxReader
         int version = header.ParseInt32();
 
         var main = ChunkFactory.Parse(bytes, 8, bytes.Length, 0);
-        var paletteChunk = main.GetChild<IPaletteChunk>()
+        // Every chunk here is the reader's own, and PaletteChunk is its only palette kind.
+        var paletteChunk = FirstPalette(main.Children)
             ?? throw new InvalidDataException("Can not read the models, because the file has no palette (RGBA) chunk!");
         var palette = new Palette(paletteChunk.Colors);
         var models = ModelExtraction.Extract(main, palette);
         return new VoxFile(version, models, palette, main.Children);
+    }
+
+    private static PaletteChunk? FirstPalette(IChunk[] chunks)
+    {
+        foreach (var chunk in chunks)
+            if (chunk is PaletteChunk palette) return palette;
+        return null;
     }
 }

@@ -10,10 +10,13 @@ public class Chunk : IChunk
     public Chunk(byte[] data) : this(FormatParser.PrivateCopy(CheckData(data)), 0, data.Length, 0) { }
 
     /// Parses the chunk at data[start..end). The reader owns data: no caller holds it or changes it.
-    internal Chunk(byte[] data, int start, int end, int depth)
+    internal Chunk(byte[] data, int start, int end, int depth) : this(data, start, end, depth, FormatParser.ReadChunkType(data, start, end)) { }
+
+    /// The same, for a chunk whose id has already been read as type.
+    internal Chunk(byte[] data, int start, int end, int depth, ChunkType type)
     {
         // The header is read in place; a cursor is only made for the children area.
-        Type = FormatParser.ReadChunkType(data, start, end);
+        Type = type;
         int contentSize = FormatParser.ReadInt32At(data, start + 4, end, 4);
         int childrenSize = FormatParser.ReadInt32At(data, start + 8, end, 8);
         int contentStart = start + 12;

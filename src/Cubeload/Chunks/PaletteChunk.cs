@@ -9,7 +9,7 @@ public sealed class PaletteChunk : Chunk, IPaletteChunk
 
     public PaletteChunk(byte[] data) : base(data) => Colors = ContentCursor().ParseColors(ColorCount);
 
-    internal PaletteChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+    internal PaletteChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, ChunkType.Palette) =>
         Colors = ContentCursor().ParseColors(ColorCount);
 
     public ColorRGBA[] Colors { get; }

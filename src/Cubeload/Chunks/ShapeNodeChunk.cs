@@ -7,7 +7,7 @@ public sealed class ShapeNodeChunk : NodeChunk, IShapeNodeChunk
 {
     public ShapeNodeChunk(byte[] data) : base(data) => Models = ReadModels(ContentParser);
 
-    internal ShapeNodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+    internal ShapeNodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, ChunkType.ShapeNode) =>
         Models = ReadModels(ContentParser);
 
     public int[] Models { get; }
@@ -22,7 +22,7 @@ public sealed class ShapeNodeChunk : NodeChunk, IShapeNodeChunk
         for (int i = 0; i < models.Length; i++)
         {
             models[i] = parser.ParseInt32();
-            parser.ParseDictionary(); // model attributes carry nothing the reader uses
+            parser.SkipDictionary(out _); // model attributes carry nothing the reader uses
         }
         return models;
     }

@@ -7,7 +7,7 @@ public sealed class TransformNodeChunk : NodeChunk, ITransformNodeChunk
 {
     public TransformNodeChunk(byte[] data) : base(data) => (Name, IsHidden, ChildNodeId, ReservedId, LayerId, Frames) = ReadTransform();
 
-    internal TransformNodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+    internal TransformNodeChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, ChunkType.TransformNode) =>
         (Name, IsHidden, ChildNodeId, ReservedId, LayerId, Frames) = ReadTransform();
 
     public string? Name { get; }
@@ -20,8 +20,8 @@ public sealed class TransformNodeChunk : NodeChunk, ITransformNodeChunk
 
     private (string?, bool, int, int, int, Frame[]) ReadTransform()
     {
-        var name = Attributes.TryGetValue("_name", out var n) ? n : null;
-        bool hidden = Attributes.TryGetValue("_hidden", out var h) && h == "1";
+        var name = Attribute("_name");
+        bool hidden = Attribute("_hidden") == "1";
         var parser = ContentParser;
         int child = parser.ParseInt32();
         int reserved = parser.ParseInt32();

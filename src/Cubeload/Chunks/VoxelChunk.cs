@@ -8,7 +8,7 @@ public sealed class VoxelChunk : Chunk, IVoxelChunk
 {
     public VoxelChunk(byte[] data) : base(data) => (_voxelsAt, _count) = Locate();
 
-    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth) =>
+    internal VoxelChunk(byte[] data, int start, int end, int depth) : base(data, start, end, depth, ChunkType.Voxel) =>
         (_voxelsAt, _count) = Locate();
 
     private readonly int _voxelsAt;
@@ -26,10 +26,11 @@ public sealed class VoxelChunk : Chunk, IVoxelChunk
 
     public override string ToString() => $"{base.ToString()}, Voxel Count: {_count}";
 
+    // The count and where the voxels start, checked as a cursor over the content checks them.
     private (int, int) Locate()
     {
-        var parser = ContentCursor();
-        int count = parser.ParseInt32();
-        return (parser.SkipRawVoxels(count), count);
+        int count = FormatParser.Int32InContent(Data, ContentStart, ContentSize, 0);
+        FormatParser.EnsureCount(count, 4, 4, ContentSize - 4);
+        return (ContentStart + 4, count);
     }
 }
