@@ -13,24 +13,30 @@ public static class Bot
 
     /// Checks the options that only the bot needs; null when they are complete, else the problem.
     public static string? Problem(CommandLine cl) =>
-        !cl.Headless ? "--bot runs without a window; add --headless"
+        !cl.Headless && cl.Screenshot is null ? "--bot runs without a window (add --headless) or with one for a --screenshot"
         : cl.Level is null ? "--bot needs the level to play: add --level N"
         : string.IsNullOrEmpty(cl.Report) ? "--bot needs --report FILE for its result"
         : null;
 
-    public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList)
+    public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, IRenderer? renderer = null)
     {
         int level = cl.Level!.Value;
         var input = new InputScript();
+        // In a window the scripted pointer works in the window's pixels.
+        if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);
         using var host = new GameHost(new GameHostOptions
         {
             BuildList = buildList,
             Seed = cl.Seed,
             FixedFrameSeconds = cl.Dt ?? 1f / 60f,
             Input = input,
+            Renderer = renderer ?? new HeadlessRenderer(),
+            // Preferences come from the bot's own data folder, not from an earlier run in this process.
+            DataFolder = DataFolder.Path,
         });
         host.Start(level);
-        var report = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots).Run();
+        var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
+        var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
         host.Quit();
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });

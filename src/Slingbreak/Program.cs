@@ -81,7 +81,7 @@ public static class Program
                 return 2;
             }
 
-            if (cl.Bot) return Bot.Run(cl, buildList);
+            if (cl.Bot && cl.Headless) return Bot.Run(cl, buildList);
 
             DesktopPlatform? desktop = null;
             if (!cl.Headless)
@@ -103,6 +103,9 @@ public static class Program
                     return 1;
                 }
             }
+
+            // A bot in a window plays as it does headless, drawn, for pictures of its shots.
+            if (cl.Bot) return Bot.Run(cl, buildList, desktop?.Renderer);
 
             var options = new GameHostOptions
             {

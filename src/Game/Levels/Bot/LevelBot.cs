@@ -180,7 +180,6 @@ public sealed class LevelBot
         _carMaxZ = float.MinValue;
         _carMaxY = float.MinValue;
         _phase = Phase.Flying;
-        _flyFrames = 0;
     }
 
     /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
@@ -189,7 +188,6 @@ public sealed class LevelBot
     {
         var car = _scene.parts.slingshot.car;
         var p = car.transform.position;
-        if (Environment.GetEnvironmentVariable("BOTDBG") == "2" && _shots >= 7 && _flyFrames++ < 40) Console.WriteLine($"  {_shots} {State} p {p} v {car._rigidbody.velocity} shot {car.isShooted} spl {car.followingSpline} par {car.transform.parent?.name} sleep {car._rigidbody.IsSleeping()} kin {car._rigidbody.isKinematic} grav {car._rigidbody.useGravity}");
         _carMaxZ = MathF.Max(_carMaxZ, p.Z);
         _carMaxY = MathF.Max(_carMaxY, p.Y);
         var building = _scene.building;
@@ -224,7 +222,6 @@ public sealed class LevelBot
         }
         if (State != GameState.Idle) return;
 
-        if (Environment.GetEnvironmentVariable("BOTDBG") == "1") Console.WriteLine($"shot {_shots} pull {_pull} spot {_spot} maxZ {_carMaxZ} maxY {_carMaxY} end {p} share {building?.destructionPercentage} cash {GameManager.instance.uiManager.PlayerCash}");
         // The shot is over. Damage keeps the aim. Reaching the building without damage (that spot
         // is broken already) moves the aim along the front; falling short pulls harder, flying
         // over pulls softer.
@@ -279,5 +276,4 @@ public sealed class LevelBot
     // Places on the building's front to try in turn: sideways as a share of its half width, and the pull.
     private static readonly (float side, float pull)[] Spots =
         [(0f, 0.6f), (-0.35f, 0.5f), (0.35f, 0.8f), (0f, 0.3f), (-0.6f, 0.7f), (0.6f, 0.4f), (0f, 0.95f), (-0.2f, 0.2f), (0.2f, 1f)];
-    private int _flyFrames;
 }

@@ -1,0 +1,91 @@
+using Brickfall;
+using Engine;
+using Game.Flow;
+using Game.Levels;
+using Game.Slingshot;
+using Persistence;
+
+namespace Game.Tests.Levels;
+
+/// A level scene as the game builds it from a shipped level file.
+public sealed class LevelBuilderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-levels-").FullName;
+
+    public LevelBuilderTests()
+    {
+        DataFolder.Path = _dir;
+        Prefs.Reload();
+        SaveData.Unload();
+    }
+
+    public void Dispose()
+    {
+        SaveData.Unload();
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    private GameHost Open(int level)
+    {
+        var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(level);
+        host.RunFrames(5);
+        return host;
+    }
+
+    [Fact]
+    public void The_build_list_is_the_start_scene_then_one_scene_per_level_file()
+    {
+        var list = GameScenes.BuildList();
+        Assert.Equal(6, list.Count);
+        Assert.Equal("Splash", list[0].Name);
+        Assert.Equal(LevelFiles.Load("levels/lighthouse.json").name, list[1].Name);
+    }
+
+    [Fact]
+    public void A_level_holds_its_building_zones_bombs_and_tables_as_the_file_says()
+    {
+        using var host = Open(4);
+        var scene = LevelBuilder.Current!;
+        var file = LevelFiles.Load(LevelFiles.List()[3]);
+        var b = scene.building;
+
+        Assert.Equal(file.building.model, b.path);
+        Assert.True(b.destructible);
+        Assert.True(b.destroyDestructionPercentage);
+        Assert.Equal(file.requiredShare, scene.parts.destruction.destructionPercentageRequired);
+        Assert.Equal(file.bombs.Count, scene.parts.finalBombs.GetComponentsInChildren<Demo_Bomb>(true).Length);
+        Assert.False(scene.parts.finalBombs.activeSelf);
+        Assert.Equal(file.upgrades[0].prices, scene.parts.upgrades.upgrades[0].upgradePrices);
+        Assert.Equal(file.upgrades[2].actual, scene.parts.upgrades.upgrades[2].actualUpgradeValue);
+
+        // The building stands where the file puts it, on its island.
+        var bounds = b.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
+        Assert.InRange(bounds.center.X, file.building.position[0] - 2f, file.building.position[0] + 2f);
+        Assert.InRange(bounds.min.Y, file.building.position[1] - 0.05f, file.building.position[1] + 0.3f);
+
+        // A reward zone must never touch the standing building, or it eats it.
+        foreach (var zone in EngineObject.FindObjectsOfType<RewardTrigger>())
+            Assert.False(zone.GetComponent<Collider>()!.bounds.Intersects(bounds), $"{zone.name} touches the building");
+    }
+
+    [Fact]
+    public void The_ramp_path_ends_in_the_cars_relaunch_and_its_zones_wait_for_a_shot()
+    {
+        using var host = Open(1);
+        var scene = LevelBuilder.Current!;
+        var car = scene.parts.slingshot.car;
+        Assert.Equal(1, car._splineFollower.onEndReached.Count);
+        var handOver = EngineObject.FindObjectOfType<SplineTrigger>()!;
+        Assert.Same(scene.rampPath, handOver._splineComputer);
+
+        // Outside a shot the hand-over zone is off and the finish colliders are not "Finish", so the
+        // car going back into the seat cannot trip them.
+        Assert.False(handOver.GetComponent<Collider>()!.enabled);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<ShotOnlyFinish>(), f => f.gameObject.tag == Car.FinishTag);
+        GameManager.instance.ChangeGameState(GameState.Running);
+        host.RunFrames(1);
+        Assert.True(handOver.GetComponent<Collider>()!.enabled);
+        Assert.All(EngineObject.FindObjectsOfType<ShotOnlyFinish>(), f => Assert.Equal(Car.FinishTag, f.gameObject.tag));
+    }
+}

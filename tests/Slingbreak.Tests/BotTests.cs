@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Slingbreak.Testing;
+
+namespace Slingbreak.Tests;
+
+/// The bot as CI runs it: the executable's command line, a fresh data folder, a report file.
+public sealed class BotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private JsonElement Play(int level, int seed, int? maxShots = null)
+    {
+        var report = Path.Combine(_dir, $"bot-{level}-{seed}.json");
+        var data = Path.Combine(_dir, $"data-{level}-{seed}");
+        var args = new List<string> { "--headless", "--level", $"{level}", "--bot", "--seed", $"{seed}", "--report", report, "--data-dir", data };
+        if (maxShots is { } k) args.AddRange(["--max-shots", $"{k}"]);
+        Assert.Equal(0, Program.Main([.. args]));
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+
+    [Fact]
+    public void The_report_is_one_object_with_every_field_and_the_shot_limit_holds()
+    {
+        var r = Play(1, seed: 1, maxShots: 1);
+        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs"];
+        Assert.Equal(fields, r.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1, r.GetProperty("level").GetInt32());
+        Assert.Equal(1, r.GetProperty("shots").GetInt32());
+        Assert.False(r.GetProperty("won").GetBoolean());
+        Assert.True(r.GetProperty("destroyed").GetSingle() > 0f, "the one shot reached the building");
+        Assert.True(r.GetProperty("frames").GetInt32() > 0);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bot", "--level", "1", "--report", "r.json" }, "--headless")]
+    [InlineData(new[] { "--bot", "--headless", "--report", "r.json" }, "--level")]
+    [InlineData(new[] { "--bot", "--headless", "--level", "1" }, "--report")]
+    public void The_bot_names_the_option_it_is_missing(string[] args, string missing)
+    {
+        Assert.Contains(missing, Bot.Problem(CommandLine.Parse(args)));
+        Assert.Equal(2, Program.Main(args));
+    }
+
+    [LongFact]
+    public void The_bot_wins_every_level_within_twelve_shots_from_a_fresh_install_on_three_seeds()
+    {
+        var lost = new List<string>();
+        for (int level = 1; level <= 5; level++)
+            foreach (int seed in new[] { 1, 2, 3 })
+            {
+                var r = Play(level, seed);
+                if (!r.GetProperty("won").GetBoolean() || r.GetProperty("shots").GetInt32() > 12) lost.Add($"level {level}, seed {seed}: {r}");
+            }
+        Assert.Empty(lost);
+    }
+}
