@@ -7,11 +7,20 @@ namespace Cubeload;
 /// Reads a complete `.vox` file held in memory. Errors are raised to the caller, never logged.
 public static class VoxReader
 {
+    /// Reads the file in the array and keeps it: the models' voxels and the chunks' contents are read from
+    /// it where they lie, without a copy. The array is handed over with the call; nothing may change it
+    /// afterwards. A caller that reuses its buffer reads from a span instead.
     public static IVoxFile Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        // One copy of the whole file, which the chunks and the models' voxels then share.
-        bytes = FormatParser.PrivateCopy(bytes);
+        return ReadOwned(bytes);
+    }
+
+    /// Reads the file from a copy of the bytes, so the caller may change or reuse them once this returns.
+    public static IVoxFile Read(ReadOnlySpan<byte> bytes) => ReadOwned(bytes.ToArray());
+
+    private static IVoxFile ReadOwned(byte[] bytes)
+    {
         // Bytes 0–3 hold the signature, which is not examined.
         var header = new FormatParser(bytes);
         header.ParseInt32();

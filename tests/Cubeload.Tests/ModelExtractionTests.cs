@@ -240,10 +240,10 @@ public class ModelExtractionTests
     }
 
     [Fact]
-    public void A_read_file_keeps_its_voxels_and_contents_when_the_caller_reuses_its_buffer()
+    public void A_file_read_from_a_span_keeps_its_voxels_and_contents_when_the_caller_reuses_its_buffer()
     {
         var bytes = OneModel(2, 2, 2, V(1, 0, 1, 2), V(0, 1, 0, 3)).ToArray();
-        var file = VoxReader.Read(bytes);
+        var file = VoxReader.Read(bytes.AsSpan());
         Array.Fill(bytes, (byte)0xEE);
 
         var model = Assert.Single(file.Models);
