@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 namespace Cubeload;
 
 /// The voxels of one placed model, in file order. Each voxel is made from its four stored bytes when it is
-/// read, and the bytes stay where they lie in the reader's copy of the file, so a model costs no more memory
-/// than its XYZI entries; copies of a model share them.
+/// read, and the bytes stay where they lie in the file's array, which the reader owns, so a model costs no
+/// memory for its voxels; copies of a model share them.
 public sealed class VoxelArray : IReadOnlyList<Voxel>
 {
     private readonly byte[] _bytes;

@@ -26,6 +26,10 @@ public class VoxReadBenchmarks
     [Benchmark]
     public int ReadManyModels() => VoxReader.Read(_manyModels).Models.Length;
 
+    // The same file read from a span, which copies the bytes so the caller may reuse them.
+    [Benchmark]
+    public int ReadManyModelsFromSpan() => VoxReader.Read(_manyModels.AsSpan()).Models.Length;
+
     // 256 × 256 × 13 solid: about 3.4 MB of voxels.
     private static byte[] LargeModel()
     {

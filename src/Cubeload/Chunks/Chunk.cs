@@ -2,14 +2,14 @@ using Cubeload.Interfaces;
 
 namespace Cubeload.Chunks;
 
-/// A chunk as it lies in the file: id, its content bytes and its children. The bytes stay in the reader's
-/// private copy of the file; Content hands out the chunk's own copy of them the first time it is asked for.
+/// A chunk as it lies in the file: id, its content bytes and its children. The bytes stay in the file's
+/// array, which the reader owns; Content hands out the chunk's own copy of them the first time it is asked for.
 public class Chunk : IChunk
 {
     /// Parses the chunk that starts at byte 0 of data; anything after its end is ignored.
     public Chunk(byte[] data) : this(FormatParser.PrivateCopy(CheckData(data)), 0, data.Length, 0) { }
 
-    /// Parses the chunk at data[start..end). The reader owns data: no caller holds it or changes it.
+    /// Parses the chunk at data[start..end). The reader owns data: nothing changes it afterwards.
     internal Chunk(byte[] data, int start, int end, int depth) : this(data, start, end, depth, FormatParser.ReadChunkType(data, start, end)) { }
 
     /// The same, for a chunk whose id has already been read as type.
