@@ -37,6 +37,9 @@ public static class Bot
         host.Start(level);
         var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
         var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
+        // A picture is taken at the frame asked for, also when the bot finished before it.
+        if (renderer is not null && cl.Frames is { } last)
+            while (host.World.Clock.frameCount < last && !host.QuitRequested) host.Frame();
         host.Quit();
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });

@@ -219,6 +219,7 @@ public static class LevelBuilder
         var car = parts.slingshot.car;
         car.followTrackSpeedMultiple = r.speedMultiple;
         car._splineFollower.onEndReached.AddListener(car.ContinueAfterSpline);
+        go.AddComponent<CarRestWatch>().car = car;
 
         var handOver = Zone("SplineTrigger", r.trigger, trigger: true);
         handOver.AddComponent<SplineTrigger>()._splineComputer = path;

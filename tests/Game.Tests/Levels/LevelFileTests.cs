@@ -29,18 +29,18 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("\"requiredShare\": 0.13", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
-    [InlineData("\"model\": \"models/buildings/lighthouse.vox\"", "\"model\": \"models/buildings/nowhere.vox\"", "building.model", "there is no model file")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
+    [InlineData("\"model\": \"models/buildings/castle.vox\"", "\"model\": \"models/buildings/nowhere.vox\"", "building.model", "there is no model file")]
     [InlineData("\"destructionType\": \"PreCalculatedFragments\"", "\"destructionType\": \"Smash\"", "building.destructionType", "is not one of")]
-    [InlineData("\"voxelSize\": 0.2", "\"voxelSize\": 0", "building.voxelSize", "must be above 0")]
-    [InlineData("\"position\": [0, 1.52, 45.6]", "\"position\": [0, 1.52]", "building.position", "needs 3 numbers")]
-    [InlineData("\"sky\": \"#8FD3F4\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
-    [InlineData("\"requiredShare\": 0.13", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
-    [InlineData("\"requiredShare\": 0.13", "\"requiredShare\": 0.13, \"colour\": 3", "colour", "")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0", "building.voxelSize", "must be above 0")]
+    [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52]", "building.position", "needs 3 numbers")]
+    [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
     public void A_mistake_is_reported_with_the_file_and_the_field(string find, string replace, string field, string problem)
     {
-        string json = Shipped("lighthouse");
+        string json = Shipped("castle");
         Assert.Contains(find, json);
         var e = Assert.Throws<LevelFileException>(() =>
         {
