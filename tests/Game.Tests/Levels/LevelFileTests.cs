@@ -28,6 +28,19 @@ public class LevelFileTests
         Assert.Contains(files, f => LevelFiles.Load(f).building.destructionType == "FragmentationRemoval");
     }
 
+    [Fact]
+    public void Every_building_is_one_model_of_forty_to_two_hundred_and_fifty_thousand_voxels_with_its_fragment_file()
+    {
+        foreach (var f in LevelFiles.List())
+        {
+            var model = LevelFiles.Load(f).building.model;
+            var vox = Cubeload.VoxReader.Read(PackagedData.ReadAllBytes(model));
+            Assert.Single(vox.Models);
+            Assert.InRange(vox.Models[0].Voxels.Count, 40_000, 250_000);
+            Assert.True(PackagedData.Exists(model.Replace(".vox", "_") + "0.txt"), $"{model} has no fragment file");
+        }
+    }
+
     [Theory]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
     [InlineData("\"model\": \"models/buildings/castle.vox\"", "\"model\": \"models/buildings/nowhere.vox\"", "building.model", "there is no model file")]
