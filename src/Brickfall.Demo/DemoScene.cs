@@ -115,24 +115,7 @@ public static class DemoScene
         return v;
     }
 
-    private static void BuildDestructionSounds()
-    {
-        var sounds = new GameObject("DestructionSounds").AddComponent<SoundManager>();
-        for (int i = 1; i <= 4; i++)
-        {
-            string name = $"Destruction{i}", path = $"audio/{name}.wav";
-            AudioClip? clip = null;
-            try
-            {
-                clip = AudioClip.Load(path);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-            {
-                Log.Warning($"Sound \"{path}\" could not be loaded ({e.Message}); the buildings break without it.");
-            }
-            sounds.sounds.Add(new Sound { name = name, clip = clip, volume = 0.8f, use3Daudio = true, maxDis = 80f, pitchRandomize = 0.15f });
-        }
-    }
+    private static void BuildDestructionSounds() => SoundManager.WithDestructionSounds("DestructionSounds", maxDistance: 80f);
 
     private static void BuildTrees(Material material)
     {

@@ -39,17 +39,7 @@ public static class DestructionLab
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
         ground.AddComponent<BoxCollider>();
 
-        var sounds = new GameObject("Destruction Sounds").AddComponent<SoundManager>();
-        var effects = new AudioMixerGroup("Effects");
-        for (int i = 1; i <= 4; i++)
-        {
-            var name = "Destruction" + i;
-            sounds.sounds.Add(new Sound
-            {
-                name = name, clip = AudioClip.Load("audio/" + name + ".wav"), volume = 0.8f, pitch = 1f,
-                use3Daudio = true, maxDis = 150f, pitchRandomize = 0.15f, group = effects,
-            });
-        }
+        SoundManager.WithDestructionSounds("Destruction Sounds", maxDistance: 150f, new AudioMixerGroup("Effects"));
 
         var dust = GameObject.CreatePrefab("Dust");
         var system = dust.AddComponent<ParticleSystem>();

@@ -10,6 +10,32 @@ public sealed class SoundManager : Component
 
     public List<Sound> sounds = [];
 
+    /// A catalogue on a new object named <paramref name="objectName"/> with the four breaking sounds,
+    /// "Destruction1" to "Destruction4", from the packaged data, positional out to <paramref name="maxDistance"/>.
+    /// A sound that cannot be loaded stays in the catalogue silent, after one warning naming its file.
+    public static SoundManager WithDestructionSounds(string objectName, float maxDistance, AudioMixerGroup? group = null)
+    {
+        var catalogue = new GameObject(objectName).AddComponent<SoundManager>();
+        for (int i = 1; i <= 4; i++)
+        {
+            string name = $"Destruction{i}", path = $"audio/{name}.wav";
+            AudioClip? clip = null;
+            try
+            {
+                clip = AudioClip.Load(path);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+            {
+                Log.Warning($"Sound \"{path}\" could not be loaded ({e.Message}); buildings break without it.");
+            }
+            catalogue.sounds.Add(new Sound
+            {
+                name = name, clip = clip, volume = 0.8f, use3Daudio = true, maxDis = maxDistance, pitchRandomize = 0.15f, group = group,
+            });
+        }
+        return catalogue;
+    }
+
     protected override void Awake()
     {
         if (!instance) instance = this;

@@ -105,28 +105,7 @@ public static class LevelCommon
     }
 
     /// The building's breaking sounds, by the names its destruction settings pick from.
-    private static DestructionSounds BuildDestructionSounds()
-    {
-        var sounds = new GameObject("DestructionSounds").AddComponent<DestructionSounds>();
-        for (int i = 1; i <= 4; i++)
-        {
-            string name = $"Destruction{i}", path = $"audio/{name}.wav";
-            AudioClip? clip = null;
-            try
-            {
-                clip = AudioClip.Load(path);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-            {
-                Log.Warning($"Sound \"{path}\" could not be loaded ({e.Message}); the building breaks without it.");
-            }
-            sounds.sounds.Add(new Brickfall.Sound
-            {
-                name = name, clip = clip, volume = 0.8f, use3Daudio = true, maxDis = 150f, pitchRandomize = 0.15f,
-            });
-        }
-        return sounds;
-    }
+    private static DestructionSounds BuildDestructionSounds() => DestructionSounds.WithDestructionSounds("DestructionSounds", maxDistance: 150f);
 
     // ---------------------------------------------------------------- camera
 
