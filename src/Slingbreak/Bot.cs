@@ -21,6 +21,8 @@ public static class Bot
     public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, IRenderer? renderer = null)
     {
         int level = cl.Level!.Value;
+        // A bot run must repeat exactly for its seed: jobs finish in the frame that starts them.
+        JobScheduler.RunInline = true;
         var input = new InputScript();
         // In a window the scripted pointer works in the window's pixels.
         if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);

@@ -161,8 +161,18 @@ public static class JobScheduler
 
     public static void Run<T>(this T job) where T : struct, IJob => job.Execute();
 
+    /// When set, a scheduled job runs to its end on the scheduling thread before Schedule returns,
+    /// so it is complete in the same frame on every run. Scripted runs that must repeat exactly
+    /// (bots, replays) set it; the game leaves it off and keeps its workers.
+    public static bool RunInline { get; set; }
+
     private static JobHandle Start(JobRecord r, int workers)
     {
+        if (RunInline)
+        {
+            r.Work();   // an exception is kept for Complete, as on a worker
+            return new JobHandle(r);
+        }
         if (!r.IsDone)
             for (int i = 0; i < workers; i++)
                 ThreadPool.UnsafeQueueUserWorkItem(static rec => rec.Work(), r, preferLocal: false);

@@ -51,6 +51,28 @@ public class NativeTests
     }
 
     [Fact]
+    public void Inline_jobs_are_done_when_scheduling_returns_and_keep_their_error_for_Complete()
+    {
+        JobScheduler.RunInline = true;
+        try
+        {
+            var values = new NativeArray<long>(100, Allocator.TempJob);
+            var handle = new Square { values = values }.ScheduleParallel(values.Length, 7);
+            Assert.True(handle.IsCompleted);
+            Assert.Equal(99L * 99, values[99]);
+            values.Dispose();
+
+            var failing = new Fails().Schedule(10);
+            Assert.True(failing.IsCompleted);
+            Assert.Throws<InvalidOperationException>(() => failing.Complete());
+        }
+        finally
+        {
+            JobScheduler.RunInline = false;
+        }
+    }
+
+    [Fact]
     public void The_live_allocation_count_returns_to_where_it_was()
     {
         long before = NativeMemoryTracker.LiveAllocations;
