@@ -215,6 +215,24 @@ public sealed partial class VoxelObject
 
     private Vec3 CellPosition(int index) => To3D(index, data.Size.x, data.Size.y);
 
+    /// The fastest a piece leaves the building. The push is one impulse whatever the piece weighs,
+    /// so a single voxel would otherwise leave at hundreds of metres a second, pass through the
+    /// ground and fall for ever.
+    public const float MaxLaunchSpeed = 25f;
+
+    /// Pushes a piece that breaks loose along <paramref name="normal"/> by the collision force,
+    /// no faster than <see cref="MaxLaunchSpeed"/>.
+    private void Launch(Rigidbody rb, Vec3 normal) => Push(rb, normal * destructionGS.collisionForce);
+
+    /// Gives <paramref name="rb"/> an impulse, scaled down where it would change the body's speed
+    /// by more than <see cref="MaxLaunchSpeed"/>.
+    internal static void Push(Rigidbody rb, Vec3 impulse)
+    {
+        float speed = impulse.Length() / MathF.Max(rb.mass, 1e-6f);
+        if (speed > MaxLaunchSpeed) impulse *= MaxLaunchSpeed / speed;
+        rb.AddForce(impulse, ForceMode.Impulse);
+    }
+
     private float MassUnit => totalMass / (data.Size.x * data.Size.y * data.Size.z);
 
     private void ShowParticle(Vec3 point, Vec3 normal, ColorRGBA col)
@@ -243,7 +261,7 @@ public sealed partial class VoxelObject
         rb.drag = 0f;
         rb.angularDrag = 0.05f;
         rb.interpolation = interpolation;
-        rb.AddForce(normal * destructionGS.collisionForce, ForceMode.Impulse);
+        Launch(rb, normal);
         if (delayRecalculation)
         {
             cube.SetActive(false);
@@ -268,7 +286,7 @@ public sealed partial class VoxelObject
         rb.drag = drag;
         rb.angularDrag = angularDrag;
         rb.interpolation = interpolation;
-        rb.AddForce(normal * destructionGS.collisionForce, ForceMode.Impulse);
+        Launch(rb, normal);
         if (delayRecalculation) activateOnRecalculation.Add(go);
     }
 
@@ -283,13 +301,13 @@ public sealed partial class VoxelObject
         t.SetParent(null, true);
         if (t.GetComponent<Rigidbody>() is { } rb)
         {
-            rb.AddForce(normal * destructionGS.collisionForce, ForceMode.Impulse);
             rb.mass = MassUnit * cells.Count;
             rb.drag = drag;
             rb.angularDrag = angularDrag;
             rb.constraints = constraints;
             rb.interpolation = interpolation;
             rb.collisionDetectionMode = collisionMode;
+            Launch(rb, normal);
         }
         return cells.Count;
     }

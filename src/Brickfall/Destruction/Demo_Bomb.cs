@@ -48,7 +48,7 @@ public sealed class Demo_Bomb : Component
 
             // The bomb's own colliders and body are left alone, also when the bomb sits in a group.
             if (hit.GetComponentInParent<Rigidbody>() is { } body && !IsPartOfBomb(hit.transform) && distance > 0.00001f)
-                body.AddForce(direction * force / distance, ForceMode.Impulse);
+                VoxelObject.Push(body, direction * force / distance);
         }
         _found.Clear();
         Destroy(gameObject);

@@ -42,6 +42,26 @@ public class BombAndContactTests
     }
 
     [Theory]
+    [InlineData(1f, 5f)]        // impulse 10 / 2 = 5 over mass 1: the push as it is
+    [InlineData(0.01f, VoxelObject.MaxLaunchSpeed)]   // 500 m/s asked: a light piece would tunnel through the world
+    public void A_bomb_push_changes_speed_by_impulse_over_mass_but_never_beyond_the_launch_limit(float mass, float speed)
+    {
+        using var scene = new VoxelScene();
+        Rigidbody crate = null!;
+        scene.Start(scene.Write("t.vox", (4, 4, 4, VoxelScene.Box(4, 4, 4))), Breakable.Setup(DestructionType.PassiveVoxelRemoval), () =>
+        {
+            var b = new GameObject("Bomb");
+            b.transform.position = new Vec3(-20, 0, 0);
+            var bomb = b.AddComponent<Demo_Bomb>();
+            (bomb.radius, bomb.force, bomb.overrideMax, bomb.triggerDelay) = (3f, 10f, -1f, 0f);
+            crate = Crate("Crate", new Vec3(-20, 2, 0));
+            crate.mass = mass;
+        });
+        scene.Host!.RunFrames(2);
+        Assert.Equal(new Vec3(0, speed, 0), crate.velocity, new Vec3Comparer(1e-3f));
+    }
+
+    [Theory]
     [InlineData(10f, 1)]
     [InlineData(0.35f, 0)]   // not above the building's minimum: no damage
     public void A_bomb_sends_each_destructible_building_in_reach_a_request_from_its_position(float force, int reports)
