@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 public sealed class GameHostOptions
@@ -29,6 +31,9 @@ public sealed class GameHost : IDisposable
     private bool _quit;
 
     public World World { get; }
+
+    /// Where the last frame's wall time went, for finding hitches.
+    public FrameTimings LastFrameTimings { get; private set; }
 
     public GameHostOptions Options => _options;
 
@@ -109,9 +114,11 @@ public sealed class GameHost : IDisposable
         c.deltaTime = dt * c.timeScale;
         c.time += c.deltaTime;
 
+        long t0 = Stopwatch.GetTimestamp();
         _options.Input.Poll(w.Input, c.frameCount);
 
         w.RunStarts();
+        long fixedUpdate = 0, physics = 0;
 
         c.fixedAccumulator += c.deltaTime;
         int steps = 0;
@@ -122,8 +129,12 @@ public sealed class GameHost : IDisposable
             c.inFixedStep = true;
             try
             {
+                long f0 = Stopwatch.GetTimestamp();
                 w.RunFixedUpdate();
+                long f1 = Stopwatch.GetTimestamp();
                 w.StepPhysics(c.fixedDeltaTime);
+                fixedUpdate += f1 - f0;
+                physics += Stopwatch.GetTimestamp() - f1;
             }
             finally
             {
@@ -134,20 +145,29 @@ public sealed class GameHost : IDisposable
         if (steps == 16) c.fixedAccumulator = 0f;   // a long stall does not replay itself
         w.AfterFixedSteps(Math.Clamp(c.fixedAccumulator / c.fixedDeltaTime, 0f, 1f));
 
+        long t1 = Stopwatch.GetTimestamp();
         w.RunStarts();
         EventSystem.Process(w);
         w.RunUpdate();
+        long t2 = Stopwatch.GetTimestamp();
         w.Tasks.ResumeDue();
         w.Timers.RunDue();
         w.Tweens.Advance(c.deltaTime, c.unscaledDeltaTime);
         w.RunLateUpdate();
+        long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
         w.Scenes.ProcessPendingLoad();
         Prefs.Save();
+        long t4 = Stopwatch.GetTimestamp();
 
         _options.Renderer.Render(w);
         _options.Audio.Update(w, c.unscaledDeltaTime);
+        long t5 = Stopwatch.GetTimestamp();
+        LastFrameTimings = new FrameTimings(
+            Ms(t1 - t0 - fixedUpdate - physics), Ms(fixedUpdate), Ms(physics), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// Sends the quit callbacks and writes what is unsaved.
     public void Quit()
@@ -163,4 +183,16 @@ public sealed class GameHost : IDisposable
         _options.Renderer.Dispose();
         _options.Audio.Dispose();
     }
+}
+
+/// Wall time of one frame's phases in milliseconds: input and starts, FixedUpdate, physics steps
+/// with their contact callbacks, starts and Update, tasks with timed calls, tweens and LateUpdate,
+/// destruction with scene loads and preferences, and render with audio.
+public readonly record struct FrameTimings(
+    double InputMs, double FixedUpdateMs, double PhysicsMs, double UpdateMs, double LateMs, double EndMs, double RenderMs)
+{
+    public double TotalMs => InputMs + FixedUpdateMs + PhysicsMs + UpdateMs + LateMs + EndMs + RenderMs;
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"input {InputMs:F1} ms, fixed update {FixedUpdateMs:F1} ms, physics {PhysicsMs:F1} ms, update {UpdateMs:F1} ms, late {LateMs:F1} ms, end {EndMs:F1} ms, render {RenderMs:F1} ms");
 }

@@ -23,6 +23,7 @@ public sealed class LevelBot
     private readonly int _maxShots;
     private readonly List<double> _frameMs = [];
     private readonly Stopwatch _watch = new();
+    private double _worstMs = -1;
 
     // A player looks at the level for a moment before the first shot and after a purchase, and the
     // car's upgrade pop has ended by then.
@@ -38,6 +39,10 @@ public sealed class LevelBot
 
     /// The pull share of the current limit used for each shot, for tests.
     public List<float> Pulls { get; } = [];
+
+    /// The slowest timed frame and where its time went.
+    public int WorstFrame { get; private set; }
+    public FrameTimings WorstFrameTimings { get; private set; }
 
     public LevelBot(GameHost host, InputScript input, int level, int maxShots)
     {
@@ -61,7 +66,17 @@ public sealed class LevelBot
             frames++;
             // Frames are timed from the first tap on the start panel: loading the level (the model,
             // its fragments, its mesh and collider) is not play.
-            if (_playing) _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+            if (_playing)
+            {
+                double ms = _watch.Elapsed.TotalMilliseconds;
+                if (ms > _worstMs)
+                {
+                    _worstMs = ms;
+                    WorstFrame = _host.World.Clock.frameCount;
+                    WorstFrameTimings = _host.LastFrameTimings;
+                }
+                _frameMs.Add(ms);
+            }
         }
         var sorted = _frameMs.OrderBy(x => x).ToList();
         float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
