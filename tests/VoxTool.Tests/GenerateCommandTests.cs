@@ -44,6 +44,58 @@ public sealed class GenerateCommandTests : IDisposable
         Assert.True(models[3].Size.Z > models[0].Size.Z, "the top body stands taller than the first");
     }
 
+    private static string Repo([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
+    /// The committed buildings are what the tool writes with seed 7, so they can be made again.
+    [Theory]
+    [InlineData("lighthouse")]
+    [InlineData("house")]
+    [InlineData("castle")]
+    [InlineData("pyramid")]
+    [InlineData("city")]
+    public void Each_building_is_one_model_of_40000_to_250000_voxels_and_seed_7_writes_the_committed_file(string kind)
+    {
+        string a = Path.Combine(_folder, "a.vox"), c = Path.Combine(_folder, "c.vox");
+        Assert.Equal(0, Run("generate", "building", kind, "--seed", "7", "--out", a).code);
+        Assert.Equal(0, Run("generate", "building", kind, "--seed", "8", "--out", c).code);
+        var bytes = File.ReadAllBytes(a);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo(), "assets", "models", "buildings", kind + ".vox")), bytes);
+        Assert.NotEqual(bytes, File.ReadAllBytes(c));
+        var model = Assert.Single(VoxReader.Read(bytes).Models);
+        Assert.InRange(model.Voxels.Raw.Length, 40_000, 250_000);
+    }
+
+    [Fact]
+    public void Buildings_differ_in_shape_and_palette()
+    {
+        var looks = BuildingKinds().Select(kind =>
+        {
+            var file = Path.Combine(_folder, kind + ".vox");
+            Assert.Equal(0, Run("generate", "building", kind, "--out", file).code);
+            var vox = VoxReader.Read(File.ReadAllBytes(file));
+            var m = vox.Models[0];
+            var colours = new HashSet<int>();
+            foreach (var v in m.Voxels.Raw) colours.Add(v.ColorIndex);
+            return (size: m.Size, colours: string.Join(",", colours.Order().Select(ci => vox.Palette.Colors[ci])));
+        }).ToList();
+        Assert.Equal(looks.Count, looks.Select(l => l.size).Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => l.colours).Distinct().Count());
+    }
+
+    private static string[] BuildingKinds() => ["lighthouse", "house", "castle", "pyramid", "city"];
+
+    [Fact]
+    public void An_unknown_building_kind_is_refused_naming_the_kinds_and_writes_no_file()
+    {
+        var file = Path.Combine(_folder, "bad.vox");
+        var (code, _, error) = Run("generate", "building", "igloo", "--out", file);
+        Assert.NotEqual(0, code);
+        Assert.Contains("igloo", error);
+        Assert.Contains("lighthouse", error);
+        Assert.False(File.Exists(file));
+    }
+
     [Theory]
     [InlineData("car", "--levels", "0")]
     [InlineData("car", "--levels", "17")]
