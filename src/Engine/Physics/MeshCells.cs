@@ -194,13 +194,17 @@ internal sealed class MeshCells
             body.Position = pos;
             body.Orientation = rot;
             body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in cell.shapes) pw.shapeOwners[s.ShapeId] = owner;
+            foreach (var s in cell.shapes)
+            {
+                pw.shapeOwners[s.ShapeId] = owner;
+                pw.NoteStatic(s);
+            }
         }
         ArrayPool<int>.Shared.Return(order);
         _rebuilt.Clear();
     }
 
-    public void SetPose(Vector3 position, Quaternion rotation)
+    public void SetPose(PhysicsWorld pw, Vector3 position, Quaternion rotation)
     {
         var pos = position.ToJ();
         var rot = rotation.ToJ();
@@ -209,6 +213,7 @@ internal sealed class MeshCells
             if (cell.body is null) continue;
             cell.body.Position = pos;
             cell.body.Orientation = rot;
+            foreach (var s in cell.shapes) pw.NoteStatic(s);
         }
     }
 
