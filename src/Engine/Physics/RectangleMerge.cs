@@ -35,8 +35,8 @@ internal sealed class RectangleMerge
         int triangles = corners.Length / 3;
         _waiting.Clear();
         _loose.Clear();
+        foreach (var plane in _planes) _rects[plane].Clear();
         _planes.Clear();
-        foreach (var list in _rects.Values) list.Clear();
 
         // Pair the halves of each rectangle; whatever finds no partner stays as it is.
         for (int t = 0; t < triangles; t++)
