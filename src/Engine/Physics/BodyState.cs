@@ -27,6 +27,8 @@ internal sealed class BodyState(PhysicsWorld world, JBody body, int serial) : IC
     public Vector3 stepVelocity;
     public bool sleepRequested;
     public bool wasActive = true;
+    /// Fell out of the world once (warned about, put to sleep).
+    public bool fellOut;
 
     // Transform poses after the last two steps, for interpolation.
     public Vector3 prevPosition, position;

@@ -6,13 +6,17 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
-/// The triangles of a non-convex mesh collider, sorted into cubic cells by their centres. Each cell
-/// is one static body of triangle shapes. When the mesh is replaced, a cell whose set of triangles
-/// is unchanged (in any order) keeps its body; only the cells that changed are rebuilt.
+/// The triangles of a non-convex mesh collider, sorted into cubic cells by the middle of their
+/// longest edge. Each cell is one static body of triangle shapes, in which the axis-aligned
+/// rectangles of the mesh are merged into as few as cover the same surface. When the mesh is
+/// replaced, a cell whose set of triangles is unchanged (in any order) keeps its body; only the
+/// cells that changed are rebuilt.
 internal sealed class MeshCells
 {
-    /// About this many triangles share a cell of an evenly tessellated surface.
-    private const float TrianglesPerCell = 24f;
+    /// About this many triangles share a cell of an evenly tessellated surface. Since a cell's
+    /// squares merge into a few rectangles, a larger cell means fewer shapes; a replaced mesh
+    /// rebuilds whole cells, which keeps this from growing further.
+    private const float TrianglesPerCell = 96f;
 
     private sealed class Cell
     {
@@ -30,6 +34,8 @@ internal sealed class MeshCells
     private readonly List<(long key, ulong hash, int count)> _digests = new();
     private Cell[] _cellOfDigest = [];
     private readonly List<Cell> _rebuilt = new();
+    private readonly RectangleMerge _merge = new();
+    private readonly List<Vector3> _corners = new(), _merged = new();
     private int[] _digestOfTriangle = [];
     private float _cellSize;
     private int _stamp;
@@ -61,15 +67,15 @@ internal sealed class MeshCells
         // Pass 1: each triangle's cell, and per cell an order-free digest of its triangles.
         _seen.Clear();
         _digests.Clear();
-        float third = inv / 3f;
+        float half = inv * 0.5f;
         var digests = CollectionsMarshal.AsSpan(_digests);
         for (int t = 0; t < triCount; t++)
         {
             var a = vertices[triangles[3 * t]] * scale;
             var b = vertices[triangles[3 * t + 1]] * scale;
             var c = vertices[triangles[3 * t + 2]] * scale;
-            var centre = (a + b + c) * third;
-            long key = Key((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+            var at = LongestEdgeMiddle(a, b, c) * half;
+            long key = Key((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z));
             ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out bool exists);
             if (!exists)
             {
@@ -120,6 +126,15 @@ internal sealed class MeshCells
         return ShapeCount;
     }
 
+    /// Twice the middle of the triangle's longest edge. The two halves of a rectangle share their
+    /// longest edge, the diagonal, so they always fall into one cell and can be merged there.
+    private static Vector3 LongestEdgeMiddle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float ab = Vector3.DistanceSquared(a, b), bc = Vector3.DistanceSquared(b, c), ca = Vector3.DistanceSquared(c, a);
+        if (ab >= bc && ab >= ca) return a + b;
+        return bc >= ca ? b + c : c + a;
+    }
+
     /// A cell's coordinates packed into one number (21 bits each, enough for any scene).
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
@@ -149,16 +164,19 @@ internal sealed class MeshCells
         {
             var cell = _rebuilt[i];
             int from = counts[i], n = counts[i + 1] - counts[i];
-            var verts = new Vector3[3 * n];
-            var idx = new int[3 * n];
+            _corners.Clear();
             for (int k = 0; k < n; k++)
             {
                 int t = order[from + k];
-                verts[3 * k] = vertices[triangles[3 * t]] * scale;
-                verts[3 * k + 1] = vertices[triangles[3 * t + 1]] * scale;
-                verts[3 * k + 2] = vertices[triangles[3 * t + 2]] * scale;
-                idx[3 * k] = 3 * k; idx[3 * k + 1] = 3 * k + 1; idx[3 * k + 2] = 3 * k + 2;
+                _corners.Add(vertices[triangles[3 * t]] * scale);
+                _corners.Add(vertices[triangles[3 * t + 1]] * scale);
+                _corners.Add(vertices[triangles[3 * t + 2]] * scale);
             }
+            _merged.Clear();
+            _merge.Merge(CollectionsMarshal.AsSpan(_corners), _merged);
+            var verts = CollectionsMarshal.AsSpan(_merged);
+            var idx = new int[verts.Length];
+            for (int k = 0; k < idx.Length; k++) idx[k] = k;
             var mesh = TriangleMesh.Create<Vector3>(verts, idx, true);
             int shapes = mesh.Indices.Length;
             if (shapes == 0) { cell.shapes = []; continue; }
@@ -176,13 +194,17 @@ internal sealed class MeshCells
             body.Position = pos;
             body.Orientation = rot;
             body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in cell.shapes) pw.shapeOwners[s.ShapeId] = owner;
+            foreach (var s in cell.shapes)
+            {
+                pw.shapeOwners[s.ShapeId] = owner;
+                pw.NoteStatic(s);
+            }
         }
         ArrayPool<int>.Shared.Return(order);
         _rebuilt.Clear();
     }
 
-    public void SetPose(Vector3 position, Quaternion rotation)
+    public void SetPose(PhysicsWorld pw, Vector3 position, Quaternion rotation)
     {
         var pos = position.ToJ();
         var rot = rotation.ToJ();
@@ -191,6 +213,7 @@ internal sealed class MeshCells
             if (cell.body is null) continue;
             cell.body.Position = pos;
             cell.body.Orientation = rot;
+            foreach (var s in cell.shapes) pw.NoteStatic(s);
         }
     }
 

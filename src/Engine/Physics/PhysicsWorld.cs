@@ -17,6 +17,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     /// Friction of every body, as the default surface of the usual engines.
     public const float Friction = 0.6f;
 
+    /// A body this far below the lowest static shape has fallen out of the world (through a floor
+    /// it passed in one step, or past its edge): it is put to sleep there instead of falling forever.
+    public const float FallDepth = 100f;
+
+    /// <see cref="FallDepth"/> below the lowest point of any static shape built so far; without
+    /// static shapes there is nothing to fall out of.
+    private float _fallLine = float.NegativeInfinity;
+
     private readonly World _world;
     private readonly JWorld _jw;
     private readonly List<Rigidbody?> _bodies = new();
@@ -228,6 +236,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         if (PoseFinite(c, t)) { body.Position = t.position.ToJ(); body.Orientation = t.rotation.ToJ(); }
         s.staticBody = body;
         s.shape = shape;
+        NoteStatic(shape);
         shapeOwners[shape.ShapeId] = c;
     }
 
@@ -249,6 +258,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
         if (s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot) == 0)
             c.Warn("has only triangles without area");
+    }
+
+    /// Keeps the depth below which bodies have fallen out of the world in step with the static shapes.
+    internal void NoteStatic(RigidBodyShape shape)
+    {
+        float line = shape.WorldBoundingBox.Min.Y - FallDepth;
+        if (float.IsNegativeInfinity(_fallLine) || line < _fallLine) _fallLine = line;
     }
 
     /// Turns a collider's shape into a shape of a body whose frame holds the collider at
@@ -389,8 +405,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             {
                 body.Position = t.position.ToJ();
                 body.Orientation = t.rotation.ToJ();
+                if (s.shape is { } shape) NoteStatic(shape);
             }
-            s.cells?.SetPose(t.position, t.rotation);
+            s.cells?.SetPose(this, t.position, t.rotation);
         }
         // Colliders resolved just now may have marked bodies.
         for (int i = 0; i < _resolveQueue.Count; i++) Resolve(_resolveQueue[i]);
@@ -563,6 +580,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             s.position = pos - Vector3.Transform(s.centerOfMass, rot);
             s.rotation = rot;
             s.interpolatedSettled = false;
+            if (pos.Y < _fallLine && active)
+            {
+                if (!s.fellOut) Log.Warning($"rigid body on \"{rb.name}\" fell {FallDepth} m below the lowest static collider; it is put to sleep there", rb);
+                s.fellOut = true;
+                Sleep(s);
+            }
             if (rb.interpolation == RigidbodyInterpolation.None) WritePose(rb, s, s.position, s.rotation);
         }
     }

@@ -175,7 +175,8 @@ public class MeshColliderTests
         var cells = building.rt!.cells!;
         int before = cells.CellCount;
         Assert.True(before > 8, $"{before} cells");
-        Assert.Equal(64 * 64 * 2, cells.ShapeCount);
+        // The squares of each cell merge into a few rectangles of two triangles each.
+        Assert.InRange(cells.ShapeCount, 2 * before, 64 * 64 * 2 / 4);
 
         // The same triangles in another order change nothing.
         var shuffled = (int[])t.Clone();
@@ -201,6 +202,8 @@ public class MeshColliderTests
         Assert.Equal(before, cells.CellCount);
         Assert.True(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 20.6f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(4.5f, hit.distance, 3);
+        Assert.True(Engine.Physics.Raycast(new Vector3(11.3f, 5f, 20.6f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(5f, hit.distance, 3);
     }
 
     [Fact]

@@ -225,6 +225,35 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, box.velocity);
     }
 
+    [Fact]
+    public void A_body_that_misses_the_ground_sleeps_far_below_it_with_one_warning_and_the_rest_carry_on()
+    {
+        Rigidbody kept = null!, lost = null!;
+        using var log = Log.Capture();
+        using var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground(4f);   // its lowest point is at y = -1
+            kept = PhysicsScene.Box("Kept", new Vector3(0f, 1f, 0f));
+            lost = PhysicsScene.Box("Lost", new Vector3(10f, 1f, 0f));
+        });
+        host.RunFrames(300);   // about 230 steps to fall 100 m below the ground, at 45 m/s
+
+        Assert.True(lost.IsSleeping());
+        Assert.Equal(Vector3.Zero, lost.velocity);
+        Assert.InRange(lost.position.Y, -103f, -101f);
+        Assert.InRange(kept.transform.position.Y, 0.48f, 0.51f);
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("\"Lost\"", warning);
+
+        // Woken down there, it is put back to sleep without another warning.
+        lost.WakeUp();
+        lost.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        host.RunFrames(5);
+        Assert.True(lost.IsSleeping());
+        Assert.InRange(lost.position.Y, -104f, -101f);
+        Assert.Single(log.Warnings);
+    }
+
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Fact]
