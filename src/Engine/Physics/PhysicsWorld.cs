@@ -24,6 +24,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     /// <see cref="FallDepth"/> below the lowest point of any static shape built so far; without
     /// static shapes there is nothing to fall out of.
     private float _fallLine = float.NegativeInfinity;
+    private bool _fallReported;
 
     private readonly World _world;
     private readonly JWorld _jw;
@@ -582,7 +583,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             s.interpolatedSettled = false;
             if (pos.Y < _fallLine && active)
             {
-                if (!s.fellOut) Log.Warning($"rigid body on \"{rb.name}\" fell {FallDepth} m below the lowest static collider; it is put to sleep there", rb);
+                // Pieces sinking out of a level are normal: only the first one is worth a line.
+                if (!s.fellOut && !_fallReported)
+                    Log.Warning($"rigid body on \"{rb.name}\" fell {FallDepth} m below the lowest static collider; it is put to sleep there, and so is every body that follows it", rb);
+                _fallReported |= !s.fellOut;
                 s.fellOut = true;
                 Sleep(s);
             }

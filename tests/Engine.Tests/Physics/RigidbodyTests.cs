@@ -228,13 +228,14 @@ public class RigidbodyTests
     [Fact]
     public void A_body_that_misses_the_ground_sleeps_far_below_it_with_one_warning_and_the_rest_carry_on()
     {
-        Rigidbody kept = null!, lost = null!;
+        Rigidbody kept = null!, lost = null!, later = null!;
         using var log = Log.Capture();
         using var host = PhysicsScene.Run(() =>
         {
             PhysicsScene.Ground(4f);   // its lowest point is at y = -1
             kept = PhysicsScene.Box("Kept", new Vector3(0f, 1f, 0f));
             lost = PhysicsScene.Box("Lost", new Vector3(10f, 1f, 0f));
+            later = PhysicsScene.Box("Later", new Vector3(-10f, 30f, 0f));
         });
         host.RunFrames(300);   // about 230 steps to fall 100 m below the ground, at 45 m/s
 
@@ -251,6 +252,12 @@ public class RigidbodyTests
         host.RunFrames(5);
         Assert.True(lost.IsSleeping());
         Assert.InRange(lost.position.Y, -104f, -101f);
+        Assert.Single(log.Warnings);
+
+        // Another body that falls as far sleeps too, without a line of its own.
+        host.RunFrames(120);
+        Assert.True(later.IsSleeping());
+        Assert.InRange(later.position.Y, -104f, -101f);
         Assert.Single(log.Warnings);
     }
 
