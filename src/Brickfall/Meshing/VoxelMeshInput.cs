@@ -10,10 +10,19 @@ namespace Brickfall;
 /// Only colours of cells that are solid in the snapshot are read, and clearing a cell writes no colour,
 /// so clearing never disturbs a build in flight; a write that gives a cell a colour first waits for
 /// the builds that read the colours.
+///
+/// It also keeps the large buffers of finished builds (occupancy copy, quad buffer, output lists) for
+/// the next build of the same object: a rebuild then writes into memory that is already mapped
+/// instead of faulting in fresh pages. At most one of each is kept; a build that finds none in stock
+/// allocates its own. Everything kept is released with the input.
 public sealed unsafe class VoxelMeshInput : IDisposable
 {
     private MesherInput _input;
     private readonly List<JobHandle> _readers = [];
+    private bool _disposed;
+    private NativeArray<ulong> _spareRows;
+    private NativeArray<MeshQuad> _spareQuads;
+    private MeshLists? _spareLists;
 
     private VoxelMeshInput(MesherInput input) => _input = input;
 
@@ -80,10 +89,79 @@ public sealed unsafe class VoxelMeshInput : IDisposable
     /// usual; hand the build's job to <see cref="AddReader"/>.
     public MesherInput Snapshot(Allocator allocator)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var copy = _input;
-        copy.rows = new NativeArray<ulong>(_input.rows.AsSpan(), allocator);
+        var from = _input.rows.AsSpan();
+        if (_spareRows.IsCreated && _spareRows.Length == from.Length)
+        {
+            copy.rows = _spareRows;
+            _spareRows = default;
+            from.CopyTo(copy.rows.AsSpan());
+        }
+        else
+        {
+            copy.rows = new NativeArray<ulong>(from, allocator);
+        }
         copy.sharedColors = true;
         return copy;
+    }
+
+    /// Releases a snapshot of this input, keeping its occupancy buffer for the next one.
+    internal void Release(ref MesherInput snapshot)
+    {
+        if (!_disposed && !_spareRows.IsCreated && snapshot.rows.IsCreated && snapshot.sharedColors)
+        {
+            _spareRows = snapshot.rows;
+            snapshot.rows = default;
+        }
+        snapshot.Dispose();
+    }
+
+    /// A quad buffer of at least <paramref name="capacity"/> quads whose contents are undefined: the
+    /// kept one when it is large enough, else a new one.
+    internal NativeArray<MeshQuad> RentQuads(int capacity, Allocator allocator)
+    {
+        if (!_disposed && _spareQuads.IsCreated && _spareQuads.Length >= capacity)
+        {
+            var kept = _spareQuads;
+            _spareQuads = default;
+            return kept;
+        }
+        return new NativeArray<MeshQuad>(capacity, allocator, clearMemory: false);
+    }
+
+    internal void Return(ref NativeArray<MeshQuad> quads)
+    {
+        if (!quads.IsCreated) return;
+        if (!_disposed && (!_spareQuads.IsCreated || _spareQuads.Length < quads.Length))
+        {
+            if (_spareQuads.IsCreated) _spareQuads.Dispose();
+            _spareQuads = quads;
+        }
+        else
+        {
+            quads.Dispose();
+        }
+        quads = default;
+    }
+
+    /// Four empty output lists: the kept ones, with the capacity of an earlier build, else new ones.
+    internal MeshLists RentLists(Allocator allocator)
+    {
+        if (!_disposed && _spareLists is { } kept)
+        {
+            _spareLists = null;
+            kept.Clear();
+            return kept;
+        }
+        return new MeshLists(allocator);
+    }
+
+    internal void Return(MeshLists lists)
+    {
+        if (!lists.IsCreated) return;
+        if (!_disposed && _spareLists is null) _spareLists = lists;
+        else if (!ReferenceEquals(lists, _spareLists)) lists.Dispose();
     }
 
     /// A job that reads the colours of a snapshot; colour writes wait for it.
@@ -125,7 +203,13 @@ public sealed unsafe class VoxelMeshInput : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
         WaitForReaders();
+        _disposed = true;
         _input.Dispose();
+        if (_spareRows.IsCreated) _spareRows.Dispose();
+        if (_spareQuads.IsCreated) _spareQuads.Dispose();
+        _spareLists?.Dispose();
+        _spareLists = null;
     }
 }
