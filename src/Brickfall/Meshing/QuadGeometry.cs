@@ -42,25 +42,25 @@ public static unsafe class QuadGeometry
         }
     }
 
-    private interface IAxis
+    internal interface IAxis
     {
         /// The point at a along the slice's axis, b along its first and c along its second in-plane axis.
         static abstract Vec3 Point(float a, float b, float c);
     }
 
-    private struct AlongX : IAxis
+    internal struct AlongX : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(a, b, c);
     }
 
-    private struct AlongY : IAxis
+    internal struct AlongY : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(c, a, b);
     }
 
-    private struct AlongZ : IAxis
+    internal struct AlongZ : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(b, c, a);

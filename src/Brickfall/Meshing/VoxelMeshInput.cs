@@ -21,6 +21,12 @@ public sealed unsafe class VoxelMeshInput : IDisposable
     private readonly List<JobHandle> _readers = [];
     private bool _disposed;
     private NativeArray<ulong> _spareRows;
+
+    // The occupancy buffer that matches the current rows but for the words listed as changed, so the
+    // next snapshot into it copies those words only; a destruction pass changes a few thousand.
+    private nint _syncedRows;
+    private readonly List<int> _changedWords = [];
+    private bool _allChanged = true;
     private NativeArray<MeshQuad> _spareQuads;
     private MeshLists? _spareLists;
 
@@ -63,6 +69,7 @@ public sealed unsafe class VoxelMeshInput : IDisposable
             {
                 var (word, bit) = _input.RowBit(d, x, y, z);
                 rows[word] &= ~bit;
+                Changed(word);
             }
             return;
         }
@@ -82,7 +89,21 @@ public sealed unsafe class VoxelMeshInput : IDisposable
         {
             var (word, bit) = _input.RowBit(d, x, y, z);
             rows[word] |= bit;
+            Changed(word);
         }
+    }
+
+    private void Changed(int word)
+    {
+        if (_allChanged) return;
+        if (_changedWords.Count < _input.rows.Length / 8) _changedWords.Add(word);
+        else MarkAllChanged();
+    }
+
+    private void MarkAllChanged()
+    {
+        _allChanged = true;
+        _changedWords.Clear();
     }
 
     /// Job input for one build: the current occupancy, copied, and the kept colours. Dispose it as
@@ -96,12 +117,23 @@ public sealed unsafe class VoxelMeshInput : IDisposable
         {
             copy.rows = _spareRows;
             _spareRows = default;
-            from.CopyTo(copy.rows.AsSpan());
+            if (!_allChanged && (nint)copy.rows.GetUnsafePtr() == _syncedRows)
+            {
+                ulong* to = copy.rows.GetUnsafePtr(), source = _input.rows.GetUnsafePtr();
+                foreach (int word in _changedWords) to[word] = source[word];
+            }
+            else
+            {
+                from.CopyTo(copy.rows.AsSpan());
+            }
         }
         else
         {
             copy.rows = new NativeArray<ulong>(from, allocator);
         }
+        _syncedRows = (nint)copy.rows.GetUnsafePtr();
+        _changedWords.Clear();
+        _allChanged = false;
         copy.sharedColors = true;
         return copy;
     }

@@ -13,58 +13,33 @@ public struct VoxelRenderJobSafe : IJob
     public MesherInput blocks;
     public Int3 modelSize;
 
-    // Rectangles of every slice, and how many each slice gave; reused by later builds on the thread.
-    [ThreadStatic] private static FaceRect[]? t_rects;
-    [ThreadStatic] private static int[]? t_counts;
-
     public void Execute()
     {
-        // Rectangles first, so that the lists are sized once, exactly; then the geometry straight into them.
+        // Slice by slice: the rectangles of one slice stay in cache until they are written out as
+        // geometry. Lists kept from an earlier build of the same object already have the room.
         var stage = GreedyMesher.Stage(modelSize);
-        int slices = modelSize.x + modelSize.y + modelSize.z + 3;
-        var counts = t_counts is { } c && c.Length >= slices ? c : t_counts = new int[slices];
-        var all = t_rects ??= new FaceRect[1024];
-        int total = 0, slice = 0;
         for (int d = 0; d < 3; d++)
         {
             int planes = MesherInput.Axis(modelSize, d) + 1;
-            for (int plane = 0; plane < planes; plane++, slice++)
+            for (int plane = 0; plane < planes; plane++)
             {
-                if (all.Length - total < stage.Length)
-                {
-                    Array.Resize(ref all, Math.Max(all.Length * 2, total + stage.Length));
-                    t_rects = all;
-                }
-                int n = GreedyMesher.Slice(blocks, d, plane, all.AsSpan(total));
-                counts[slice] = n;
-                total += n;
-            }
-        }
-
-        int v = vertices.Length, t = triangles.Length;
-        Grow(vertices, v + 4 * total);
-        Grow(colors, v + 4 * total);
-        Grow(uvs, v + 4 * total);
-        Grow(triangles, t + 6 * total);
-        var output = new QuadGeometry.Output(vertices.AsSpan(), triangles.AsSpan(), colors.AsSpan(), uvs.AsSpan());
-        int first = 0;
-        slice = 0;
-        for (int d = 0; d < 3; d++)
-        {
-            int planes = MesherInput.Axis(modelSize, d) + 1;
-            for (int plane = 0; plane < planes; plane++, slice++)
-            {
-                int n = counts[slice];
+                int n = GreedyMesher.Slice(blocks, d, plane, stage);
                 if (n == 0) continue;
-                QuadGeometry.Write(blocks, d, plane, all.AsSpan(first, n), v + 4 * first, t + 6 * first, output);
-                first += n;
+                int v = vertices.Length, t = triangles.Length;
+                Grow(vertices, v + 4 * n);
+                Grow(colors, v + 4 * n);
+                Grow(uvs, v + 4 * n);
+                Grow(triangles, t + 6 * n);
+                var output = new QuadGeometry.Output(vertices.AsSpan(), triangles.AsSpan(), colors.AsSpan(), uvs.AsSpan());
+                QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, output);
             }
         }
     }
 
+    // Doubling, so that a list that starts small is copied a few times, not once per slice.
     private static void Grow<T>(NativeList<T> list, int length) where T : unmanaged
     {
-        if (length > list.Capacity) list.Capacity = length;
+        if (length > list.Capacity) list.Capacity = Math.Max(length, 2 * list.Capacity);
         list.Length = length;
     }
 }
