@@ -191,11 +191,26 @@ internal static unsafe class GreedyMesher
             // A face takes the colour of its solid cell: the lower layer's for −1, the upper's for +1.
             uint* negColors = colors + (plane - 1) * strideD, posColors = colors + plane * strideD;
             ulong* sameNeg = facesPtr + 2 * layerWords, samePos = facesPtr + 3 * layerWords;
-            for (int j = 0; j < sizeV; j++)
+            if (input.sameColors.IsCreated)
             {
-                int at = j * words;
-                SameAsLeft(neg + at, sameNeg + at, words, sizeU, negColors + j * strideV, strideU);
-                SameAsLeft(pos + at, samePos + at, words, sizeU, posColors + j * strideV, strideU);
+                // Kept per cell: a bit operation per word, no colour read.
+                ulong* sameLayers = input.sameColors.GetUnsafePtr() + input.Offset(d);
+                ulong* sameBelow = sameLayers + (plane - 1) * layerWords, sameAbove = sameLayers + plane * layerWords;
+                for (int j = 0; j < sizeV; j++)
+                {
+                    int at = j * words;
+                    if (below is not null) SameAsLeft(neg + at, sameNeg + at, words, sameBelow + at);
+                    if (above is not null) SameAsLeft(pos + at, samePos + at, words, sameAbove + at);
+                }
+            }
+            else
+            {
+                for (int j = 0; j < sizeV; j++)
+                {
+                    int at = j * words;
+                    SameAsLeft(neg + at, sameNeg + at, words, sizeU, negColors + j * strideV, strideU);
+                    SameAsLeft(pos + at, samePos + at, words, sizeU, posColors + j * strideV, strideU);
+                }
             }
 
             int count = 0;
@@ -313,6 +328,19 @@ internal static unsafe class GreedyMesher
                 }
             }
             same[w] = bits;
+        }
+    }
+
+    /// <see cref="SameAsLeft(ulong*, ulong*, int, int, uint*, int)"/> from the kept bits of the layer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SameAsLeft(ulong* faces, ulong* same, int words, ulong* sameColors)
+    {
+        ulong carry = 0;
+        for (int w = 0; w < words; w++)
+        {
+            ulong m = faces[w];
+            same[w] = m & ((m << 1) | carry) & sameColors[w];
+            carry = m >> 63;
         }
     }
 

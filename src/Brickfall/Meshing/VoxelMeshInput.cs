@@ -46,6 +46,7 @@ public sealed unsafe class VoxelMeshInput : IDisposable
         {
             input.FillDerivedRows();
             input.SpreadColorLayouts(Allocator.Persistent);
+            input.FillSameColors(Allocator.Persistent);
         }
         catch
         {
@@ -80,6 +81,7 @@ public sealed unsafe class VoxelMeshInput : IDisposable
         {
             MesherInput.TryPack(cell.color, out uint packed);
             for (int d = 0; d < 3; d++) _input.ColorBase(d)[_input.LayoutIndex(d, x, y, z)] = packed;
+            _input.UpdateSameColors(x, y, z);
         }
         else
         {
@@ -229,6 +231,7 @@ public sealed unsafe class VoxelMeshInput : IDisposable
                     if ((rows[word] & bit) != 0) blocks[i] = new TempBlock(MesherInput.Unpack(natural[i]), 1, 0);
                 }
         _input.packed.Dispose();
+        if (_input.sameColors.IsCreated) _input.sameColors.Dispose();
         _input.colorLayouts = 1;
         _input.blocks = blocks;
     }

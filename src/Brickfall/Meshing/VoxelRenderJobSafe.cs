@@ -13,33 +13,82 @@ public struct VoxelRenderJobSafe : IJob
     public MesherInput blocks;
     public Int3 modelSize;
 
+    // Rectangles of the slices still to be written, and how many each gave; reused by later builds.
+    [ThreadStatic] private static FaceRect[]? t_rects;
+    [ThreadStatic] private static int[]? t_counts;
+
     public void Execute()
     {
-        // Slice by slice: the rectangles of one slice stay in cache until they are written out as
-        // geometry. Lists kept from an earlier build of the same object already have the room.
+        // Slice by slice while the lists have room (lists kept from an earlier build of the same object
+        // do): the rectangles of one slice are written out as geometry while they are in cache. Once
+        // the room runs out, the rest of the rectangles are gathered first, so the lists grow once, to
+        // the exact size.
         var stage = GreedyMesher.Stage(modelSize);
+        int slices = modelSize.x + modelSize.y + modelSize.z + 3;
+        int[]? counts = null;
+        FaceRect[]? all = null;
+        int staged = 0, firstStaged = -1, slice = 0;
         for (int d = 0; d < 3; d++)
         {
             int planes = MesherInput.Axis(modelSize, d) + 1;
-            for (int plane = 0; plane < planes; plane++)
+            for (int plane = 0; plane < planes; plane++, slice++)
             {
+                if (all is not null)
+                {
+                    if (all.Length - staged < stage.Length)
+                    {
+                        Array.Resize(ref all, Math.Max(all.Length * 2, staged + stage.Length));
+                        t_rects = all;
+                    }
+                    staged += counts![slice] = GreedyMesher.Slice(blocks, d, plane, all.AsSpan(staged));
+                    continue;
+                }
                 int n = GreedyMesher.Slice(blocks, d, plane, stage);
                 if (n == 0) continue;
                 int v = vertices.Length, t = triangles.Length;
-                Grow(vertices, v + 4 * n);
-                Grow(colors, v + 4 * n);
-                Grow(uvs, v + 4 * n);
-                Grow(triangles, t + 6 * n);
-                var output = new QuadGeometry.Output(vertices.AsSpan(), triangles.AsSpan(), colors.AsSpan(), uvs.AsSpan());
-                QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, output);
+                if (v + 4 * n > Math.Min(vertices.Capacity, Math.Min(colors.Capacity, uvs.Capacity)) || t + 6 * n > triangles.Capacity)
+                {
+                    counts = t_counts is { } c && c.Length >= slices ? c : t_counts = new int[slices];
+                    all = t_rects ??= new FaceRect[Math.Max(1024, stage.Length)];
+                    if (all.Length < n) t_rects = all = new FaceRect[Math.Max(n, 2 * all.Length)];
+                    stage[..n].CopyTo(all);
+                    staged = counts[slice] = n;
+                    firstStaged = slice;
+                    continue;
+                }
+                SetLengths(v + 4 * n, t + 6 * n);
+                QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, Output());
+            }
+        }
+        if (all is null) return;
+
+        int v0 = vertices.Length, t0 = triangles.Length;
+        SetLengths(v0 + 4 * staged, t0 + 6 * staged);
+        var output = Output();
+        int first = 0;
+        slice = 0;
+        for (int d = 0; d < 3; d++)
+        {
+            int planes = MesherInput.Axis(modelSize, d) + 1;
+            for (int plane = 0; plane < planes; plane++, slice++)
+            {
+                if (slice < firstStaged) continue;
+                int n = counts![slice];
+                if (n == 0) continue;
+                QuadGeometry.Write(blocks, d, plane, all.AsSpan(first, n), v0 + 4 * first, t0 + 6 * first, output);
+                first += n;
             }
         }
     }
 
-    // Doubling, so that a list that starts small is copied a few times, not once per slice.
-    private static void Grow<T>(NativeList<T> list, int length) where T : unmanaged
+    private readonly void SetLengths(int vertexCount, int indexCount)
     {
-        if (length > list.Capacity) list.Capacity = Math.Max(length, 2 * list.Capacity);
-        list.Length = length;
+        vertices.Length = vertexCount;
+        colors.Length = vertexCount;
+        uvs.Length = vertexCount;
+        triangles.Length = indexCount;
     }
+
+    private readonly QuadGeometry.Output Output() =>
+        new(vertices.AsSpan(), triangles.AsSpan(), colors.AsSpan(), uvs.AsSpan());
 }
