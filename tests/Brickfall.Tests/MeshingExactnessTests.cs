@@ -90,6 +90,19 @@ public class MeshingExactnessTests
         }
     }
 
+    [Fact]
+    public void Every_packed_channel_value_unpacks_to_the_float_the_grid_holds()
+    {
+        for (int k = 0; k < 256; k++)
+        {
+            uint packed = (uint)(k | (255 - k) << 8 | (k / 2) << 16 | 255 << 24);
+            var lanes = MesherInput.UnpackVector(packed);
+            float[] expected = [(byte)k / 255f, (byte)(255 - k) / 255f, (byte)(k / 2) / 255f, 1f];
+            for (int lane = 0; lane < 4; lane++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[lane]), BitConverter.SingleToInt32Bits(lanes[lane]));
+        }
+    }
+
     private static List<string> Describe(IEnumerable<MeshQuad> quads) =>
         quads.Select(q => string.Join(",", new[] { q.bottomLeft, q.topLeft, q.topRight, q.bottomRight }
                 .SelectMany(c => new[] { c.X, c.Y, c.Z })

@@ -348,6 +348,15 @@ public unsafe struct MesherInput : IDisposable
     internal static ColorRGBA Unpack(uint c) =>
         new(Unit[c & 0xFF], Unit[(c >> 8) & 0xFF], Unit[(c >> 16) & 0xFF], Unit[c >> 24]);
 
+    /// <see cref="Unpack"/> as r, g, b, a lanes: each byte over 255, divided as the table's entries are.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<float> UnpackVector(uint c)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(c).AsByte();
+        var lanes = Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32();
+        return Vector128.ConvertToSingle(lanes) / Vector128.Create(255f);
+    }
+
     /// Packs a colour whose channels are all exact k / 255 values; false for any other colour
     /// (including −0, NaN and channels outside 0–1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Engine;
 
 namespace Brickfall;
@@ -73,10 +74,8 @@ public static unsafe class QuadGeometry
 
         public void Write<TAxis>() where TAxis : struct, IAxis
         {
-            var uv0 = new Vec2(0f, 0f);
-            var uv1 = new Vec2(0f, 1f);
-            var uv2 = new Vec2(1f, 0f);
-            var uv3 = new Vec2(1f, 1f);
+            var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
+            var uv23 = Vector128.Create(1f, 0f, 1f, 1f);
             bool exact = _input.IsExact;
             Vec3* p = vertices;
             int* t = triangles;
@@ -102,19 +101,20 @@ public static unsafe class QuadGeometry
                 t[4] = v + s + 1;
                 t[5] = v - s + 1;
 
-                var color = exact ? MesherInput.Unpack(r.key) : _input.Color(r.key);
-                c[0] = color;
-                c[1] = color;
-                c[2] = color;
-                c[3] = color;
-
-                uv[0] = uv0;
-                uv[1] = uv1;
-                uv[2] = uv2;
-                uv[3] = uv3;
+                // A colour and two pairs of texture corners per 16-byte store.
+                var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
+                color.Store((float*)c);
+                color.Store((float*)(c + 1));
+                color.Store((float*)(c + 2));
+                color.Store((float*)(c + 3));
+                uv01.Store((float*)uv);
+                uv23.Store((float*)(uv + 2));
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> AsVector(ColorRGBA c) => Vector128.Create(c.r, c.g, c.b, c.a);
 
     /// Writes quad <paramref name="q"/> with its first vertex at <paramref name="vertex"/> and its first
     /// index at <paramref name="index"/>.
