@@ -13,6 +13,9 @@ public struct VoxelRenderJobSafe : IJob
     public MesherInput blocks;
     public Int3 modelSize;
 
+    // From about this many vertices on, the output is larger than the caches and is written past them.
+    private const int StreamVertices = 1 << 16;
+
     // Rectangles of the slices still to be written, and how many each gave; reused by later builds.
     [ThreadStatic] private static FaceRect[]? t_rects;
     [ThreadStatic] private static int[]? t_counts;
@@ -57,7 +60,7 @@ public struct VoxelRenderJobSafe : IJob
                     continue;
                 }
                 SetLengths(v + 4 * n, t + 6 * n);
-                QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, Output());
+                QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, Output(), vertices.Capacity >= StreamVertices);
             }
         }
         if (all is null) return;
@@ -65,6 +68,7 @@ public struct VoxelRenderJobSafe : IJob
         int v0 = vertices.Length, t0 = triangles.Length;
         SetLengths(v0 + 4 * staged, t0 + 6 * staged);
         var output = Output();
+        bool stream = vertices.Capacity >= StreamVertices;
         int first = 0;
         slice = 0;
         for (int d = 0; d < 3; d++)
@@ -75,7 +79,7 @@ public struct VoxelRenderJobSafe : IJob
                 if (slice < firstStaged) continue;
                 int n = counts![slice];
                 if (n == 0) continue;
-                QuadGeometry.Write(blocks, d, plane, all.AsSpan(first, n), v0 + 4 * first, t0 + 6 * first, output);
+                QuadGeometry.Write(blocks, d, plane, all.AsSpan(first, n), v0 + 4 * first, t0 + 6 * first, output, stream);
                 first += n;
             }
         }
