@@ -66,9 +66,11 @@ public struct VoxelRenderJobSafe : IJob
         if (all is null) return;
 
         int v0 = vertices.Length, t0 = triangles.Length;
+        // Memory the lists grow into is fresh: its pages are zeroed into the cache as they are first
+        // touched, and writing past the cache would only push those zeros out to memory as well.
+        bool stream = v0 + 4 * staged <= vertices.Capacity && vertices.Capacity >= StreamVertices;
         SetLengths(v0 + 4 * staged, t0 + 6 * staged);
         var output = Output();
-        bool stream = vertices.Capacity >= StreamVertices;
         int first = 0;
         slice = 0;
         for (int d = 0; d < 3; d++)
