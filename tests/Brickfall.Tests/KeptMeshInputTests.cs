@@ -27,24 +27,26 @@ public class KeptMeshInputTests
         return Geometry.Of(mesh);
     }
 
-    // (size, inexact colour written midway): rows of one and of several words on every axis.
-    public static TheoryData<int, int, int, bool> Cases => new()
+    // (size, inexact colour written midway, one write per this many cells and round): rows of one and
+    // of several words on every axis; few writes between builds, as a destruction pass makes, and many.
+    public static TheoryData<int, int, int, bool, int> Cases => new()
     {
-        { 5, 4, 3, false },
-        { 70, 3, 66, false },
-        { 9, 67, 8, true },
+        { 5, 4, 3, false, 5 },
+        { 70, 3, 66, false, 5 },
+        { 70, 3, 66, false, 500 },
+        { 9, 67, 8, true, 5 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Random_writes_through_the_kept_input_mesh_as_a_full_read_of_the_grid(int sx, int sy, int sz, bool inexact)
+    public void Random_writes_through_the_kept_input_mesh_as_a_full_read_of_the_grid(int sx, int sy, int sz, bool inexact, int share)
     {
         var random = new Random(sx * 1000 + sy * 10 + sz);
         var grid = Grids.Make(sx, sy, sz, (_, _, _) => random.Next(3) == 0 ? null : Palette[random.Next(3)]);
         using var kept = VoxelMeshInput.FromGrid(grid);
         for (int round = 0; round < 4; round++)
         {
-            for (int n = 0; n < grid.Blocks.Length / 5; n++)
+            for (int n = 0; n < grid.Blocks.Length / share; n++)
             {
                 int i = random.Next(grid.Blocks.Length);
                 bool offPalette = inexact && round == 2 && n == 0;

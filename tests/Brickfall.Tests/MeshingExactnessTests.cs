@@ -58,7 +58,8 @@ public class MeshingExactnessTests
             }).QuickCheckThrowOnFailure();
     }
 
-    public static TheoryData<string> Shapes => ["menger", "checkerboard", "tower", "near-equal block", "over 64 on every axis"];
+    public static TheoryData<string> Shapes =>
+        ["menger", "checkerboard", "tower", "near-equal block", "over 64 on every axis", "wide faces across words"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -70,6 +71,9 @@ public class MeshingExactnessTests
             "checkerboard" => Grids.Checkerboard(11),
             "tower" => Grids.Make(70, 9, 40, (x, y, z) => x is 0 or 69 || y is 0 or 8 || z % 13 == 0 ? Exact[(x / 5 + z) % 3] : null),
             "near-equal block" => Grids.Make(66, 20, 5, (x, y, z) => NearlyEqual[(x * 7 + y) % 3]),
+            // Rectangles many cells wide and high that cross from one 64-cell word of a row into the next.
+            "wide faces across words" => Grids.Make(131, 70, 67, (x, y, z) =>
+                (x / 9 + y / 10 + z / 11) % 4 == 0 ? null : Exact[(x / 40 + y / 30 + z / 20) % 3]),
             // Rows of more than one word in every layout.
             _ => Grids.Make(70, 67, 66, (x, y, z) => ((x * 31 + y * 17 + z * 7) % 11) < 4 ? Exact[(x + y) % 3] : null),
         };
@@ -83,6 +87,19 @@ public class MeshingExactnessTests
                 Grids.Build(grid, kind, parallel: true, out var concurrent);
                 Assert.Equal(Describe(expected).Order(), Describe(concurrent!).Order());
             }
+        }
+    }
+
+    [Fact]
+    public void Every_packed_channel_value_unpacks_to_the_float_the_grid_holds()
+    {
+        for (int k = 0; k < 256; k++)
+        {
+            uint packed = (uint)(k | (255 - k) << 8 | (k / 2) << 16 | 255 << 24);
+            var lanes = MesherInput.UnpackVector(packed);
+            float[] expected = [(byte)k / 255f, (byte)(255 - k) / 255f, (byte)(k / 2) / 255f, 1f];
+            for (int lane = 0; lane < 4; lane++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[lane]), BitConverter.SingleToInt32Bits(lanes[lane]));
         }
     }
 

@@ -54,6 +54,28 @@ public class MeshingBenchmarks
     [Benchmark]
     public int FastParallel8Kept() => Quads(new MeshBuilderParallel(), parallel: true, kept: true);
 
+    /// A rebuild after a hit: a 12-cell cube near the grid's centre is cleared (every other call:
+    /// put back) through the kept input, then the object is rebuilt; the writes are timed too.
+    [Benchmark]
+    public int FastParallel8KeptAfterHit()
+    {
+        var s = _grid.Size;
+        var blocks = _grid.Blocks;
+        _hit = !_hit;
+        for (int z = s.z / 2 - 6; z < s.z / 2 + 6; z++)
+            for (int y = s.y / 2 - 6; y < s.y / 2 + 6; y++)
+                for (int x = s.x / 2 - 6; x < s.x / 2 + 6; x++)
+                {
+                    int i = x + s.x * (y + s.y * z);
+                    var cell = blocks[i];
+                    if (!cell.active) continue;
+                    _kept!.Set(i, _hit ? cell with { active = false } : cell);
+                }
+        return Quads(new MeshBuilderParallel(), parallel: true, kept: true);
+    }
+
+    private bool _hit;
+
     private int Quads(QuadBufferMeshBuilder builder, bool parallel, bool kept = false)
     {
         using (builder)

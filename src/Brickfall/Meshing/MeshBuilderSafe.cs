@@ -7,10 +7,10 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
 {
     public VoxelRenderJobSafe job;
     private MesherInput _input;
-    private NativeList<Vec3>? _vertices;
-    private NativeList<int>? _triangles;
-    private NativeList<Vec2>? _uvs;
-    private NativeList<ColorRGBA>? _colors;
+    private MeshLists? _lists;
+
+    // The kept input this build started from, which lends it buffers and takes them back.
+    private VoxelMeshInput? _source;
     private JobHandle _handle;
     private bool _disposed;
 
@@ -24,14 +24,15 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     public void StartMeshDrawing(VoxelData grid, Allocator allocator, bool parallel = false)
     {
         CheckUnused();
-        Start(MesherInput.FromGrid(grid, allocator, parallel), allocator, parallel, rowsReady: false);
+        Start(MesherInput.FromGrid(grid, allocator, parallel), new MeshLists(allocator), parallel, rowsReady: false);
     }
 
     /// Starts from a voxel object's kept input, as it is now; later changes to it do not reach this build.
     public void StartMeshDrawing(VoxelMeshInput source, Allocator allocator)
     {
         CheckUnused();
-        Start(source.Snapshot(allocator), allocator, parallel: false, rowsReady: true);
+        _source = source;
+        Start(source.Snapshot(allocator), source.RentLists(allocator), parallel: false, rowsReady: true);
         source.AddReader(_handle);
     }
 
@@ -41,16 +42,13 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
         if (_input.IsCreated) throw new InvalidOperationException("a mesh builder serves one build");
     }
 
-    private void Start(MesherInput input, Allocator allocator, bool parallel, bool rowsReady)
+    private void Start(MesherInput input, MeshLists lists, bool parallel, bool rowsReady)
     {
         _input = input;
-        _vertices = new NativeList<Vec3>(allocator);
-        _triangles = new NativeList<int>(allocator);
-        _uvs = new NativeList<Vec2>(allocator);
-        _colors = new NativeList<ColorRGBA>(allocator);
+        _lists = lists;
         job = new VoxelRenderJobSafe
         {
-            vertices = _vertices, triangles = _triangles, uvs = _uvs, colors = _colors,
+            vertices = lists.vertices, triangles = lists.triangles, uvs = lists.uvs, colors = lists.colors,
             blocks = _input, modelSize = input.size,
         };
         JobHandle ready = default;
@@ -73,10 +71,10 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
         {
             VoxelMeshes.LogBuildError(e);
             ReleaseLists();
-            _input.Dispose();
+            ReleaseInput();
             return null;
         }
-        _input.Dispose();
+        ReleaseInput();
         return BuildMesh(use32BitInt);
     }
 
@@ -84,9 +82,10 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     {
         try
         {
-            var mesh = VoxelMeshes.NewMesh(use32BitInt, _vertices!.Length, out bool widened);
+            var l = _lists!;
+            var mesh = VoxelMeshes.NewMesh(use32BitInt, l.vertices.Length, out bool widened);
             WidenedIndices = widened;
-            VoxelMeshes.Fill(mesh, _vertices.ToArray(), _triangles!.ToArray(), _colors!.ToArray(), _uvs!.ToArray());
+            VoxelMeshes.Fill(mesh, l.vertices.ToArray(), l.triangles.ToArray(), l.colors.ToArray(), l.uvs.ToArray());
             return mesh;
         }
         catch (Exception e)
@@ -101,15 +100,16 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     public (NativeList<Vec3> vertices, NativeList<int> triangles, NativeList<Vec2> uvs, NativeList<ColorRGBA> colors) Output()
     {
         _handle.Complete();
-        return (_vertices!, _triangles!, _uvs!, _colors!);
+        var l = _lists!;
+        return (l.vertices, l.triangles, l.uvs, l.colors);
     }
 
-    private void ReleaseLists()
+    private void ReleaseLists() => _lists?.Dispose();
+
+    private void ReleaseInput()
     {
-        _vertices?.Dispose();
-        _triangles?.Dispose();
-        _uvs?.Dispose();
-        _colors?.Dispose();
+        if (_source is not null) _source.Release(ref _input);
+        else _input.Dispose();
     }
 
     /// Waits for the job, then releases every buffer that still exists. Safe to call more than once.
@@ -119,7 +119,9 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
         _disposed = true;
         try { _handle.Complete(); }
         catch (Exception) { /* the build has failed; its buffers are released all the same */ }
-        _input.Dispose();
-        ReleaseLists();
+        ReleaseInput();
+        if (_lists is null) return;
+        if (_source is not null) _source.Return(_lists);
+        else _lists.Dispose();
     }
 }

@@ -33,6 +33,10 @@ public unsafe struct MesherInput : IDisposable
     /// for grids whose colours are not exact.
     public NativeArray<TempBlock> blocks;
 
+    /// One bit per cell, laid out as <see cref="rows"/>: the cell has the colour of the cell before it in
+    /// its row (solid or not). Kept inputs have it; without it the mesher compares colours per slice.
+    public NativeArray<ulong> sameColors;
+
     /// The colour buffers belong to someone else (a kept input this one was copied from): disposing
     /// releases only the rows.
     internal bool sharedColors;
@@ -222,6 +226,7 @@ public unsafe struct MesherInput : IDisposable
         if (sharedColors) return;
         if (packed.IsCreated) packed.Dispose();
         if (blocks.IsCreated) blocks.Dispose();
+        if (sameColors.IsCreated) sameColors.Dispose();
     }
 
     /// The row of layout d holding cell (x, y, z), and the cell's bit in it.
@@ -243,6 +248,63 @@ public unsafe struct MesherInput : IDisposable
         1 => (y * size.x + x) * size.z + z,
         _ => (z * size.y + y) * size.x + x,
     };
+
+    /// Works out <see cref="sameColors"/> for every cell; needs the colours spread per axis.
+    internal void FillSameColors(Allocator allocator)
+    {
+        if (!IsExact || colorLayouts != 3) return;
+        if (!sameColors.IsCreated) sameColors = new NativeArray<ulong>(rows.Length, allocator, clearMemory: true);
+        ulong* same = sameColors.GetUnsafePtr();
+        for (int d = 0; d < 3; d++)
+        {
+            int sizeU = Axis(size, (d + 1) % 3), lines = Axis(size, d) * Axis(size, (d + 2) % 3);
+            uint* colors = ColorBase(d);
+            ulong* into = same + Offset(d);
+            int words = Words(d);
+            for (int line = 0; line < lines; line++)
+                FillSameColors(colors + (long)line * sizeU, into + line * words, sizeU);
+        }
+    }
+
+    // One row: bit k set where colour k equals colour k − 1; eight compares at a time.
+    private static void FillSameColors(uint* colors, ulong* bits, int cells)
+    {
+        int k = 1;
+        if (Vector256.IsHardwareAccelerated)
+            for (; k + 8 <= cells; k += 8)
+            {
+                ulong eight = Vector256.Equals(Vector256.Load(colors + k), Vector256.Load(colors + k - 1)).ExtractMostSignificantBits();
+                bits[k >> 6] |= eight << (k & 63);
+                if ((k & 63) > 56) bits[(k >> 6) + 1] |= eight >> (64 - (k & 63));
+            }
+        for (; k < cells; k++)
+            if (colors[k] == colors[k - 1]) bits[k >> 6] |= 1UL << k;
+    }
+
+    /// Brings <see cref="sameColors"/> up to date around cell (x, y, z), whose colour has changed: its
+    /// own bit and the next cell's in each layout.
+    internal readonly void UpdateSameColors(int x, int y, int z)
+    {
+        if (!sameColors.IsCreated) return;
+        for (int d = 0; d < 3; d++)
+        {
+            int u = (d + 1) % 3;
+            int at = u == 0 ? x : u == 1 ? y : z;
+            UpdateSameColor(d, x, y, z, at);
+            if (at + 1 < Axis(size, u))
+                UpdateSameColor(d, x + (u == 0 ? 1 : 0), y + (u == 1 ? 1 : 0), z + (u == 2 ? 1 : 0), at + 1);
+        }
+    }
+
+    private readonly void UpdateSameColor(int d, int x, int y, int z, int at)
+    {
+        var (word, bit) = RowBit(d, x, y, z);
+        uint* colors = ColorBase(d);
+        int i = LayoutIndex(d, x, y, z);
+        ulong* same = sameColors.GetUnsafePtr();
+        if (at > 0 && colors[i] == colors[i - 1]) same[word] |= bit;
+        else same[word] &= ~bit;
+    }
 
     /// Turns a grid-order colour buffer into one copy per axis (see <see cref="colorLayouts"/>).
     internal void SpreadColorLayouts(Allocator allocator)
@@ -285,6 +347,15 @@ public unsafe struct MesherInput : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ColorRGBA Unpack(uint c) =>
         new(Unit[c & 0xFF], Unit[(c >> 8) & 0xFF], Unit[(c >> 16) & 0xFF], Unit[c >> 24]);
+
+    /// <see cref="Unpack"/> as r, g, b, a lanes: each byte over 255, divided as the table's entries are.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<float> UnpackVector(uint c)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(c).AsByte();
+        var lanes = Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32();
+        return Vector128.ConvertToSingle(lanes) / Vector128.Create(255f);
+    }
 
     /// Packs a colour whose channels are all exact k / 255 values; false for any other colour
     /// (including −0, NaN and channels outside 0–1).

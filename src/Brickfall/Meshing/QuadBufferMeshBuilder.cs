@@ -3,7 +3,10 @@ using Engine;
 namespace Brickfall;
 
 /// The common part of the two builders whose jobs write quads into one fixed buffer: the buffer is
-/// sized for the worst grid (every slice full of faces), so no grid can write past it.
+/// sized for the worst grid (every slice full of faces), so no grid can write past it. Only the
+/// slots a build claims are ever written or read, so the buffer is not cleared, and most of it is
+/// never touched: it costs address space, not memory. A build from a voxel object's kept input
+/// borrows the buffer of the object's previous build, whose pages are already in place.
 public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
 {
     protected MesherInput input;
@@ -11,6 +14,9 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
     protected NativeArray<int> quadIndex;
     protected JobHandle handle;
     private bool _disposed;
+
+    // The kept input this build started from, which lends it buffers and takes them back.
+    private VoxelMeshInput? _source;
 
     public bool IsCompleted => handle.IsCompleted;
 
@@ -33,6 +39,7 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
     public void StartMeshDrawing(VoxelMeshInput source, Int4 meshIndexes, Allocator allocator, bool parallel)
     {
         CheckUnused();
+        _source = source;
         Start(source.Snapshot(allocator), meshIndexes, allocator, parallel, rowsReady: true);
         source.AddReader(handle);
     }
@@ -50,10 +57,12 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
         long capacity = Math.Max(Math.Max(meshIndexes.x, 0) / 4, GreedyMesher.MaxQuads(size));
         if (capacity > Array.MaxLength)
         {
-            input.Dispose();
+            ReleaseInput();
             throw new ArgumentException($"a grid of {size.x}/{size.y}/{size.z} cells is too large to mesh");
         }
-        quads = new NativeArray<MeshQuad>((int)capacity, allocator, clearMemory: true);
+        quads = _source is not null
+            ? _source.RentQuads((int)capacity, allocator)
+            : new NativeArray<MeshQuad>((int)capacity, allocator, clearMemory: false);
         quadIndex = new NativeArray<int>(1, allocator, clearMemory: true);
 
         JobHandle ready = default;
@@ -78,10 +87,10 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
         {
             VoxelMeshes.LogBuildError(e);
             ReleaseOutput();
-            input.Dispose();
+            ReleaseInput();
             return null;
         }
-        input.Dispose();
+        ReleaseInput();
         return BuildMesh(use32BitInt);
     }
 
@@ -117,6 +126,12 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
         return quads.AsSpan()[..quadIndex[0]].ToArray();
     }
 
+    private void ReleaseInput()
+    {
+        if (_source is not null) _source.Release(ref input);
+        else input.Dispose();
+    }
+
     private void ReleaseOutput()
     {
         if (quads.IsCreated) quads.Dispose();
@@ -130,7 +145,8 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
         _disposed = true;
         try { handle.Complete(); }
         catch (Exception) { /* the build has failed; its buffers are released all the same */ }
-        input.Dispose();
+        ReleaseInput();
+        if (_source is not null) _source.Return(ref quads);
         ReleaseOutput();
         GC.SuppressFinalize(this);
     }

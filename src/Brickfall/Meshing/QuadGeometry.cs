@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 
 namespace Brickfall;
@@ -20,8 +22,11 @@ public static unsafe class QuadGeometry
     /// Writes the rectangles of slice (d, plane) as quads, the first with its first vertex at
     /// <paramref name="vertex"/> and its first index at <paramref name="index"/>; the same data
     /// <see cref="Write(in MeshQuad, int, int, Span{Vec3}, Span{int}, Span{ColorRGBA}, Span{Vec2})"/>
-    /// writes for each rectangle's quad.
-    internal static void Write(in MesherInput input, int d, int plane, ReadOnlySpan<FaceRect> rects, int vertex, int index, Output output)
+    /// writes for each rectangle's quad. With <paramref name="stream"/> (for output far larger than the
+    /// caches) vertices, colours and texture coordinates are written past the caches: memory is not read
+    /// first only to be overwritten, and the input the mesher reads stays cached.
+    internal static void Write(in MesherInput input, int d, int plane, ReadOnlySpan<FaceRect> rects, int vertex, int index, Output output,
+        bool stream = false)
     {
         // One range check per list for the whole run.
         int n = rects.Length;
@@ -36,31 +41,38 @@ public static unsafe class QuadGeometry
         fixed (Vec2* up = uv)
         {
             var run = new Run(input, plane - 0.5f, r, n, vertex, pp, tp, cp, up);
-            if (d == 0) run.Write<AlongX>();
+            if (stream && Sse.IsSupported && (((nint)pp | (nint)cp | (nint)up) & 15) == 0)
+            {
+                if (d == 0) run.Stream<AlongX>();
+                else if (d == 1) run.Stream<AlongY>();
+                else run.Stream<AlongZ>();
+                Sse.StoreFence();
+            }
+            else if (d == 0) run.Write<AlongX>();
             else if (d == 1) run.Write<AlongY>();
             else run.Write<AlongZ>();
         }
     }
 
-    private interface IAxis
+    internal interface IAxis
     {
         /// The point at a along the slice's axis, b along its first and c along its second in-plane axis.
         static abstract Vec3 Point(float a, float b, float c);
     }
 
-    private struct AlongX : IAxis
+    internal struct AlongX : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(a, b, c);
     }
 
-    private struct AlongY : IAxis
+    internal struct AlongY : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(c, a, b);
     }
 
-    private struct AlongZ : IAxis
+    internal struct AlongZ : IAxis
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vec3 Point(float a, float b, float c) => new(b, c, a);
@@ -73,10 +85,8 @@ public static unsafe class QuadGeometry
 
         public void Write<TAxis>() where TAxis : struct, IAxis
         {
-            var uv0 = new Vec2(0f, 0f);
-            var uv1 = new Vec2(0f, 1f);
-            var uv2 = new Vec2(1f, 0f);
-            var uv3 = new Vec2(1f, 1f);
+            var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
+            var uv23 = Vector128.Create(1f, 0f, 1f, 1f);
             bool exact = _input.IsExact;
             Vec3* p = vertices;
             int* t = triangles;
@@ -102,19 +112,60 @@ public static unsafe class QuadGeometry
                 t[4] = v + s + 1;
                 t[5] = v - s + 1;
 
-                var color = exact ? MesherInput.Unpack(r.key) : _input.Color(r.key);
-                c[0] = color;
-                c[1] = color;
-                c[2] = color;
-                c[3] = color;
+                // A colour and two pairs of texture corners per 16-byte store.
+                var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
+                color.Store((float*)c);
+                color.Store((float*)(c + 1));
+                color.Store((float*)(c + 2));
+                color.Store((float*)(c + 3));
+                uv01.Store((float*)uv);
+                uv23.Store((float*)(uv + 2));
+            }
+        }
 
-                uv[0] = uv0;
-                uv[1] = uv1;
-                uv[2] = uv2;
-                uv[3] = uv3;
+        // Write<TAxis> with the same values, as whole 16-byte stores past the caches: a quad's four
+        // vertices are three stores, its colours four and its texture corners two.
+        public void Stream<TAxis>() where TAxis : struct, IAxis
+        {
+            var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
+            var uv23 = Vector128.Create(1f, 0f, 1f, 1f);
+            bool exact = _input.IsExact;
+            float* p = (float*)vertices;
+            int* t = triangles;
+            float* c = (float*)colors;
+            float* uv = (float*)uvs;
+            int v = vertex;
+            for (int k = 0; k < count; k++, p += 12, t += 6, c += 16, uv += 8, v += 4)
+            {
+                ref readonly FaceRect r = ref rects[k];
+                float b0 = r.i - 0.5f, c0 = r.j - 0.5f;
+                float b1 = b0 + r.width, c1 = c0 + r.height;
+                Vec3 p0 = TAxis.Point(a, b0, c0), p1 = TAxis.Point(a, b0, c1), p2 = TAxis.Point(a, b1, c0), p3 = TAxis.Point(a, b1, c1);
+                Sse.StoreAlignedNonTemporal(p, Vector128.Create(p0.X, p0.Y, p0.Z, p1.X));
+                Sse.StoreAlignedNonTemporal(p + 4, Vector128.Create(p1.Y, p1.Z, p2.X, p2.Y));
+                Sse.StoreAlignedNonTemporal(p + 8, Vector128.Create(p2.Z, p3.X, p3.Y, p3.Z));
+
+                int s = r.normal;
+                t[0] = v;
+                t[1] = v - s + 2;
+                t[2] = v + s + 2;
+                t[3] = v + 3;
+                t[4] = v + s + 1;
+                t[5] = v - s + 1;
+
+                var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
+                Sse.StoreAlignedNonTemporal(c, color);
+                Sse.StoreAlignedNonTemporal(c + 4, color);
+                Sse.StoreAlignedNonTemporal(c + 8, color);
+                Sse.StoreAlignedNonTemporal(c + 12, color);
+                Sse.StoreAlignedNonTemporal(uv, uv01);
+                Sse.StoreAlignedNonTemporal(uv + 4, uv23);
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> AsVector(ColorRGBA c) => Vector128.Create(c.r, c.g, c.b, c.a);
 
     /// Writes quad <paramref name="q"/> with its first vertex at <paramref name="vertex"/> and its first
     /// index at <paramref name="index"/>.

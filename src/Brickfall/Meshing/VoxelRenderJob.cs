@@ -63,7 +63,32 @@ internal static unsafe class QuadSlots
             throw new InvalidOperationException(
                 $"the quad buffer holds {quads.Length} quads; this grid needs more (slot {start + slice.Length})");
         MeshQuad* into = quads.GetUnsafePtr() + start;
-        for (int k = 0; k < slice.Length; k++) into[k] = GreedyMesher.ToQuad(input, d, plane, slice[k]);
+        fixed (FaceRect* r = slice)
+        {
+            if (d == 0) Write<QuadGeometry.AlongX>(input, plane, r, slice.Length, into);
+            else if (d == 1) Write<QuadGeometry.AlongY>(input, plane, r, slice.Length, into);
+            else Write<QuadGeometry.AlongZ>(input, plane, r, slice.Length, into);
+        }
+    }
+
+    // What GreedyMesher.ToQuad gives for each rectangle, with the corners summed the same way.
+    private static void Write<TAxis>(in MesherInput input, int plane, FaceRect* rects, int count, MeshQuad* into)
+        where TAxis : struct, QuadGeometry.IAxis
+    {
+        float a = plane - 0.5f;
+        bool exact = input.IsExact;
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly FaceRect r = ref rects[k];
+            float b0 = r.i - 0.5f, c0 = r.j - 0.5f;
+            float b1 = b0 + r.width, c1 = c0 + r.height;
+            MeshQuad* q = into + k;
+            q->bottomLeft = TAxis.Point(a, b0, c0);
+            q->topLeft = TAxis.Point(a, b1, c0);
+            q->topRight = TAxis.Point(a, b1, c1);
+            q->bottomRight = TAxis.Point(a, b0, c1);
+            q->mask = new TempBlock(exact ? MesherInput.Unpack(r.key) : input.Color(r.key), 0, r.normal);
+        }
     }
 }
 
