@@ -85,22 +85,8 @@ internal static unsafe class GreedyMesher
         if (faces is null || faces.Length < 2 * layerWords) t_faces = faces = new ulong[Math.Max(2 * layerWords, 256)];
         fixed (ulong* facesPtr = faces)
         {
-            // Faces 64 cells at a time: solid below and empty above faces −1, the reverse faces +1.
             ulong* neg = facesPtr, pos = facesPtr + layerWords;
-            ulong any = 0;
-            if (below is null)
-                for (int k = 0; k < layerWords; k++) { neg[k] = 0; any |= pos[k] = above[k]; }
-            else if (above is null)
-                for (int k = 0; k < layerWords; k++) { pos[k] = 0; any |= neg[k] = below[k]; }
-            else
-                for (int k = 0; k < layerWords; k++)
-                {
-                    ulong a = below[k], b = above[k];
-                    neg[k] = a & ~b;
-                    pos[k] = b & ~a;
-                    any |= a ^ b;
-                }
-            if (any == 0) return 0;
+            if (!FaceBits(below, above, neg, pos, layerWords)) return 0;
 
             int strideU = input.ColorStride(d, u), strideV = input.ColorStride(d, v), strideD = input.ColorStride(d, d);
             int count = 0;
@@ -154,6 +140,27 @@ internal static unsafe class GreedyMesher
         }
     }
 
+    /// A plane's faces 64 cells at a time from the layers on either side (null past the grid):
+    /// solid below and empty above faces −1, the reverse faces +1. False when the plane has none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FaceBits(ulong* below, ulong* above, ulong* neg, ulong* pos, int layerWords)
+    {
+        ulong any = 0;
+        if (below is null)
+            for (int k = 0; k < layerWords; k++) { neg[k] = 0; any |= pos[k] = above[k]; }
+        else if (above is null)
+            for (int k = 0; k < layerWords; k++) { pos[k] = 0; any |= neg[k] = below[k]; }
+        else
+            for (int k = 0; k < layerWords; k++)
+            {
+                ulong a = below[k], b = above[k];
+                neg[k] = a & ~b;
+                pos[k] = b & ~a;
+                any |= a ^ b;
+            }
+        return any != 0;
+    }
+
     private static int SliceExact(in MesherInput input, int d, int plane, FaceRect* rects)
     {
         var s = input.size;
@@ -169,22 +176,8 @@ internal static unsafe class GreedyMesher
         if (faces is null || faces.Length < 4 * layerWords) t_faces = faces = new ulong[Math.Max(4 * layerWords, 256)];
         fixed (ulong* facesPtr = faces)
         {
-            // Faces 64 cells at a time: solid below and empty above faces −1, the reverse faces +1.
             ulong* neg = facesPtr, pos = facesPtr + layerWords;
-            ulong any = 0;
-            if (below is null)
-                for (int k = 0; k < layerWords; k++) { neg[k] = 0; any |= pos[k] = above[k]; }
-            else if (above is null)
-                for (int k = 0; k < layerWords; k++) { pos[k] = 0; any |= neg[k] = below[k]; }
-            else
-                for (int k = 0; k < layerWords; k++)
-                {
-                    ulong a = below[k], b = above[k];
-                    neg[k] = a & ~b;
-                    pos[k] = b & ~a;
-                    any |= a ^ b;
-                }
-            if (any == 0) return 0;
+            if (!FaceBits(below, above, neg, pos, layerWords)) return 0;
 
             int strideU = input.ColorStride(d, u), strideV = input.ColorStride(d, v), strideD = input.ColorStride(d, d);
             uint* colors = input.ColorBase(d);

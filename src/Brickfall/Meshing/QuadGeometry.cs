@@ -104,13 +104,7 @@ public static unsafe class QuadGeometry
                 p[2] = TAxis.Point(a, b1, c0);
                 p[3] = TAxis.Point(a, b1, c1);
 
-                int s = r.normal;
-                t[0] = v;
-                t[1] = v - s + 2;
-                t[2] = v + s + 2;
-                t[3] = v + 3;
-                t[4] = v + s + 1;
-                t[5] = v - s + 1;
+                WriteIndices(t, v, r.normal);
 
                 // A colour and two pairs of texture corners per 16-byte store.
                 var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
@@ -145,13 +139,7 @@ public static unsafe class QuadGeometry
                 Sse.StoreAlignedNonTemporal(p + 4, Vector128.Create(p1.Y, p1.Z, p2.X, p2.Y));
                 Sse.StoreAlignedNonTemporal(p + 8, Vector128.Create(p2.Z, p3.X, p3.Y, p3.Z));
 
-                int s = r.normal;
-                t[0] = v;
-                t[1] = v - s + 2;
-                t[2] = v + s + 2;
-                t[3] = v + 3;
-                t[4] = v + s + 1;
-                t[5] = v - s + 1;
+                WriteIndices(t, v, r.normal);
 
                 var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
                 Sse.StoreAlignedNonTemporal(c, color);
@@ -166,6 +154,19 @@ public static unsafe class QuadGeometry
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> AsVector(ColorRGBA c) => Vector128.Create(c.r, c.g, c.b, c.a);
+
+    /// The two triangles of the quad whose first vertex is <paramref name="v"/>, wound for facing
+    /// <paramref name="s"/> (−1 or +1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteIndices(int* t, int v, int s)
+    {
+        t[0] = v;
+        t[1] = v - s + 2;
+        t[2] = v + s + 2;
+        t[3] = v + 3;
+        t[4] = v + s + 1;
+        t[5] = v - s + 1;
+    }
 
     /// Writes quad <paramref name="q"/> with its first vertex at <paramref name="vertex"/> and its first
     /// index at <paramref name="index"/>.
