@@ -178,13 +178,7 @@ public static unsafe class QuadGeometry
         var p = vertices.Slice(vertex, 4);
         var c = colors.Slice(vertex, 4);
         var uv = uvs.Slice(vertex, 4);
-        int s = q.mask.normal, v = vertex;
-        t[0] = v;
-        t[1] = v - s + 2;
-        t[2] = v + s + 2;
-        t[3] = v + 3;
-        t[4] = v + s + 1;
-        t[5] = v - s + 1;
+        fixed (int* tp = t) WriteIndices(tp, vertex, q.mask.normal);
 
         p[0] = q.bottomLeft;
         p[1] = q.bottomRight;
