@@ -39,30 +39,22 @@ public sealed class SwereMovement : Component
     }
 
     /// This frame's sideways seat movement; reads the pointer, so call it once per frame.
-    public float GetSwerveAmount_X()
-    {
-        float x = Input.mousePosition.X;
-        if (Input.GetMouseButtonDown(0)) lastFrameFingerPoitionX = x;
-        else if (Input.GetMouseButton(0))
-        {
-            moveFactorX = x - lastFrameFingerPoitionX;
-            lastFrameFingerPoitionX = x;
-        }
-        else if (Input.GetMouseButtonUp(0)) moveFactorX = 0f;
-        return Time.deltaTime * swereSpeedX * moveFactorX;
-    }
+    public float GetSwerveAmount_X() => Swerve(Input.mousePosition.X, ref lastFrameFingerPoitionX, ref moveFactorX, swereSpeedX);
 
-    public float GetSwerveAmount_Y()
+    public float GetSwerveAmount_Y() => Swerve(Input.mousePosition.Y, ref lastFrameFingerPoitionY, ref moveFactorY, swereSpeedY);
+
+    /// One axis of the drag: the pointer's move since the last frame while the button is held,
+    /// nothing once it is let go.
+    private static float Swerve(float pointer, ref float last, ref float factor, float speed)
     {
-        float y = Input.mousePosition.Y;
-        if (Input.GetMouseButtonDown(0)) lastFrameFingerPoitionY = y;
+        if (Input.GetMouseButtonDown(0)) last = pointer;
         else if (Input.GetMouseButton(0))
         {
-            moveFactorY = y - lastFrameFingerPoitionY;
-            lastFrameFingerPoitionY = y;
+            factor = pointer - last;
+            last = pointer;
         }
-        else if (Input.GetMouseButtonUp(0)) moveFactorY = 0f;
-        return Time.deltaTime * swereSpeedY * moveFactorY;
+        else if (Input.GetMouseButtonUp(0)) factor = 0f;
+        return Time.deltaTime * speed * factor;
     }
 
     public void xSwerveMovement()
