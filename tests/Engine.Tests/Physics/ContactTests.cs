@@ -180,17 +180,25 @@ public class ContactTests
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));
     }
 
+    /// A box just above the ground, with a log of its contacts.
+    private static GameHost LoggedBoxOnGround(out Rigidbody box, out ContactLog log)
+    {
+        Rigidbody b = null!;
+        ContactLog l = null!;
+        var host = PhysicsScene.Run(() =>
+        {
+            PhysicsScene.Ground();
+            b = PhysicsScene.Box("Box", new Vector3(0f, 0.52f, 0f));
+            l = b.gameObject.AddComponent<ContactLog>();
+        });
+        (box, log) = (b, l);
+        return host;
+    }
+
     [Fact]
     public void A_contact_that_ends_is_reported_once_to_both_sides()
     {
-        ContactLog log = null!;
-        Rigidbody box = null!;
-        using var host = PhysicsScene.Run(() =>
-        {
-            PhysicsScene.Ground();
-            box = PhysicsScene.Box("Box", new Vector3(0f, 0.52f, 0f));
-            log = box.gameObject.AddComponent<ContactLog>();
-        });
+        using var host = LoggedBoxOnGround(out var box, out var log);
         host.RunFrames(20);
         box.AddForce(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
         host.RunFrames(20);
@@ -203,14 +211,7 @@ public class ContactTests
     [MemberData(nameof(WaysToLeaveTheGround))]
     public void A_resting_contact_lasts_while_the_body_sleeps_and_ends_once_it_leaves(string how)
     {
-        ContactLog log = null!;
-        Rigidbody box = null!;
-        using var host = PhysicsScene.Run(() =>
-        {
-            PhysicsScene.Ground();
-            box = PhysicsScene.Box("Box", new Vector3(0f, 0.52f, 0f));
-            log = box.gameObject.AddComponent<ContactLog>();
-        });
+        using var host = LoggedBoxOnGround(out var box, out var log);
         host.RunFrames(200);
         Assert.True(box.IsSleeping());
         Assert.Equal(["enter Ground"], log.events);
