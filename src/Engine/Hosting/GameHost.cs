@@ -185,14 +185,12 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// Wall time of one frame's phases in milliseconds: input and starts, FixedUpdate, physics steps
-/// with their contact callbacks, starts and Update, tasks with timed calls, tweens and LateUpdate,
-/// destruction with scene loads and preferences, and render with audio.
+/// Wall time of one frame's phases in milliseconds: input, starts and the bodies' interpolated
+/// poses; FixedUpdate; physics steps with their contact callbacks; starts and Update; tasks, timed
+/// calls, tweens and LateUpdate; destruction, scene loads and preferences; render and audio.
 public readonly record struct FrameTimings(
     double InputMs, double FixedUpdateMs, double PhysicsMs, double UpdateMs, double LateMs, double EndMs, double RenderMs)
 {
-    public double TotalMs => InputMs + FixedUpdateMs + PhysicsMs + UpdateMs + LateMs + EndMs + RenderMs;
-
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"input {InputMs:F1} ms, fixed update {FixedUpdateMs:F1} ms, physics {PhysicsMs:F1} ms, update {UpdateMs:F1} ms, late {LateMs:F1} ms, end {EndMs:F1} ms, render {RenderMs:F1} ms");
 }
