@@ -64,7 +64,10 @@ public static class FragmentGrid
     public static void Install(GameObject child, Mesh mesh)
     {
         child.GetComponent<MeshFilter>()!.sharedMesh = mesh;
-        child.GetComponent<MeshCollider>()!.sharedMesh = mesh;
+        var collider = child.GetComponent<MeshCollider>()!;
+        collider.sharedMesh = mesh;
+        // Its hull is worked out now, while the level loads, not in the frame that sets it loose.
+        collider.PrepareHull();
     }
 
     public static bool IsEmpty(Mesh? mesh) => mesh is null || mesh.vertexCount == 0 || mesh.triangles.Length == 0;

@@ -65,6 +65,7 @@ public abstract class Collider : Component
 }
 
 /// One collider's shape before it is placed in a body: the shape, and where it sits and how it is
-/// turned in the collider's frame. A hull also keeps its points, so that it can be rebuilt in the
-/// body's frame instead of being wrapped in a transform that every support query would pay for.
-internal readonly record struct ShapeBuild(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation, JVector[]? Points = null);
+/// turned in the collider's frame. A shape off the body's origin is wrapped in a transform: for a
+/// hull that costs a little on each support query but nothing to build, where a hull rebuilt in
+/// the body's frame costs most of a millisecond, paid in the frame that sets a piece loose.
+internal readonly record struct ShapeBuild(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation);

@@ -2,28 +2,30 @@ using System.Buffers;
 using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
-/// The triangles of a non-convex mesh collider, sorted into cubic cells by the middle of their
-/// longest edge. Each cell is one static body of triangle shapes, in which the axis-aligned
-/// rectangles of the mesh are merged into as few as cover the same surface. When the mesh is
-/// replaced, a cell whose set of triangles is unchanged (in any order) keeps its body; only the
-/// cells that changed are rebuilt.
+/// The triangles of a non-convex mesh collider, sorted into cubic cells. The axis-aligned
+/// rectangles of the mesh (two triangles that share a diagonal) are cut at the cell walls, and in
+/// each cell the pieces of one plane are merged into as few rectangles as cover the same area;
+/// other triangles go to the cell that holds the middle of their longest edge. Each cell is one
+/// static body of triangle shapes. When the mesh is replaced, a cell whose covered area and loose
+/// triangles are unchanged keeps its body, however the new mesh splits that area: a voxel
+/// surface meshed anew after a small edit changes only the cells near the edit.
 internal sealed class MeshCells
 {
-    /// About this many triangles share a cell of an evenly tessellated surface. Since a cell's
-    /// squares merge into a few rectangles, a larger cell means fewer shapes; a replaced mesh
-    /// rebuilds whole cells, which keeps this from growing further.
+    /// About this many triangles share a cell of an evenly tessellated surface.
     private const float TrianglesPerCell = 96f;
 
     private sealed class Cell
     {
         public ulong hash;
-        public int count;
         public JBody? body;
         public TriangleShape[] shapes = [];
+        /// The corners of each shape, three per shape in the same order.
+        public Vector3[] corners = [];
         public int stamp;
         public int slot;   // index among the cells rebuilt in this pass, or -1
     }
@@ -31,12 +33,18 @@ internal sealed class MeshCells
     private readonly Dictionary<long, Cell> _cells = new();
     private readonly List<long> _doomed = new();
     private readonly Dictionary<long, int> _seen = new();
-    private readonly List<(long key, ulong hash, int count)> _digests = new();
+    private readonly List<(long key, ulong hash)> _digests = new();
     private Cell[] _cellOfDigest = [];
     private readonly List<Cell> _rebuilt = new();
     private readonly RectangleMerge _merge = new();
-    private readonly List<Vector3> _corners = new(), _merged = new();
-    private int[] _digestOfTriangle = [];
+    private readonly List<Vector3> _merged = new();
+    private Vector3[] _corners = [];
+    private readonly List<FaceRect> _rects = new();
+    private readonly List<int> _loose = new();
+    /// The rectangle pieces of this pass, each with the digest slot of its cell.
+    private readonly List<(FaceRect piece, int slot)> _pieces = new();
+    private readonly List<int> _looseSlots = new();
+    private readonly List<FaceRect> _cellRects = new();
     private float _cellSize;
     private int _stamp;
 
@@ -60,33 +68,55 @@ internal sealed class MeshCells
     {
         int triCount = triangles.Length / 3;
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
-        float inv = 1f / _cellSize;
-        if (_digestOfTriangle.Length < triCount) _digestOfTriangle = new int[triCount];
+        float size = _cellSize, inv = 1f / size;
         int stamp = ++_stamp;
 
-        // Pass 1: each triangle's cell, and per cell an order-free digest of its triangles.
+        if (_corners.Length < 3 * triCount) _corners = new Vector3[3 * triCount];
+        for (int i = 0; i < 3 * triCount; i++) _corners[i] = vertices[triangles[i]] * scale;
+        var corners = _corners.AsSpan(0, 3 * triCount);
+        _rects.Clear();
+        _loose.Clear();
+        _merge.Pair(corners, _rects, _loose);
+
+        // Pass 1: the cells of every rectangle piece and loose triangle, and per cell an order-free
+        // digest of what it covers. A piece adds a product of differences, so any split of the
+        // same area into rectangles sums to the same digest.
         _seen.Clear();
         _digests.Clear();
-        float half = inv * 0.5f;
-        var digests = CollectionsMarshal.AsSpan(_digests);
-        for (int t = 0; t < triCount; t++)
+        _pieces.Clear();
+        _looseSlots.Clear();
+        Span<int> cell = stackalloc int[3];
+        foreach (var r in _rects)
         {
-            var a = vertices[triangles[3 * t]] * scale;
-            var b = vertices[triangles[3 * t + 1]] * scale;
-            var c = vertices[triangles[3 * t + 2]] * scale;
-            var at = LongestEdgeMiddle(a, b, c) * half;
-            long key = Key((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z));
-            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out bool exists);
-            if (!exists)
+            int axis = r.plane.axis, ua = (axis + 1) % 3, va = (axis + 2) % 3;
+            cell[axis] = (int)MathF.Floor(r.plane.at * inv);
+            ulong planeHash = PlaneHash(r.plane);
+            // One cell below the first guess, in case rounding put the start a cell too far.
+            for (int i = (int)MathF.Floor(r.u0 * inv) - 1; i * size < r.u1; i++)
             {
-                slot = _digests.Count;
-                _digests.Add((key, 0UL, 0));
-                digests = CollectionsMarshal.AsSpan(_digests);
+                float u0 = MathF.Max(r.u0, i * size), u1 = MathF.Min(r.u1, (i + 1) * size);
+                if (!(u1 > u0)) continue;
+                for (int j = (int)MathF.Floor(r.v0 * inv) - 1; j * size < r.v1; j++)
+                {
+                    float v0 = MathF.Max(r.v0, j * size), v1 = MathF.Min(r.v1, (j + 1) * size);
+                    if (!(v1 > v0)) continue;
+                    cell[ua] = i;
+                    cell[va] = j;
+                    int slot = SlotOf(Key(cell[0], cell[1], cell[2]));
+                    CollectionsMarshal.AsSpan(_digests)[slot].hash +=
+                        planeHash * (Edge(u1, 0x51ED27AB) - Edge(u0, 0x51ED27AB)) * (Edge(v1, 0x2B992DDF) - Edge(v0, 0x2B992DDF));
+                    _pieces.Add((new FaceRect(r.plane, u0, v0, u1, v1), slot));
+                }
             }
-            _digestOfTriangle[t] = slot;
-            ref var d = ref digests[slot];
-            d.hash += Mix(a, b, c);
-            d.count++;
+        }
+        float half = inv * 0.5f;
+        foreach (int t in _loose)
+        {
+            var (a, b, c) = (corners[3 * t], corners[3 * t + 1], corners[3 * t + 2]);
+            var at = LongestEdgeMiddle(a, b, c) * half;
+            int slot = SlotOf(Key((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z)));
+            CollectionsMarshal.AsSpan(_digests)[slot].hash += Mix(a, b, c);
+            _looseSlots.Add(slot);
         }
 
         // Cells that vanished or changed lose their shapes; new and changed ones are rebuilt.
@@ -94,36 +124,45 @@ internal sealed class MeshCells
         _rebuilt.Clear();
         for (int i = 0; i < _digests.Count; i++)
         {
-            var (key, hash, count) = _digests[i];
-            if (_cells.TryGetValue(key, out var cell) && cell.hash == hash && cell.count == count)
+            var (key, hash) = _digests[i];
+            if (_cells.TryGetValue(key, out var existing) && existing.hash == hash)
             {
-                cell.stamp = stamp;
-                cell.slot = -1;
-                _cellOfDigest[i] = cell;
+                existing.stamp = stamp;
+                existing.slot = -1;
+                _cellOfDigest[i] = existing;
                 continue;
             }
-            if (cell is null)
+            if (existing is null)
             {
-                cell = new Cell();
-                _cells.Add(key, cell);
+                existing = new Cell();
+                _cells.Add(key, existing);
             }
-            else Release(pw, cell, keepBody: true);
-            cell.hash = hash;
-            cell.count = count;
-            cell.stamp = stamp;
-            cell.slot = _rebuilt.Count;
-            _rebuilt.Add(cell);
-            _cellOfDigest[i] = cell;
+            existing.hash = hash;
+            existing.stamp = stamp;
+            existing.slot = _rebuilt.Count;
+            _rebuilt.Add(existing);
+            _cellOfDigest[i] = existing;
         }
         _doomed.Clear();
-        foreach (var (key, cell) in _cells)
-            if (cell.stamp != stamp) { Release(pw, cell); _doomed.Add(key); }
+        foreach (var (key, c) in _cells)
+            if (c.stamp != stamp) { Release(pw, c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
 
         LastRebuilt = _rebuilt.Count;
-        if (_rebuilt.Count > 0) Rebuild(pw, owner, vertices, triangles, scale, triCount, position, rotation);
+        if (_rebuilt.Count > 0) Rebuild(pw, owner, corners, position, rotation);
         Array.Clear(_cellOfDigest, 0, _digests.Count);
         return ShapeCount;
+    }
+
+    private int SlotOf(long key)
+    {
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out bool exists);
+        if (!exists)
+        {
+            slot = _digests.Count;
+            _digests.Add((key, 0UL));
+        }
+        return slot;
     }
 
     /// Twice the middle of the triangle's longest edge. The two halves of a rectangle share their
@@ -139,69 +178,150 @@ internal sealed class MeshCells
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    private void Rebuild(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, int triCount, Vector3 position, Quaternion rotation)
+    private void Rebuild(PhysicsWorld pw, MeshCollider owner, ReadOnlySpan<Vector3> corners, Vector3 position, Quaternion rotation)
     {
-        // Gather the triangles of the rebuilt cells, grouped by cell (a counting sort).
-        var counts = new int[_rebuilt.Count + 1];
-        for (int t = 0; t < triCount; t++)
-        {
-            int slot = _cellOfDigest[_digestOfTriangle[t]].slot;
-            if (slot >= 0) counts[slot + 1]++;
-        }
-        for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
-        int total = counts[^1];
-        var order = ArrayPool<int>.Shared.Rent(Math.Max(total, 1));
-        var fill = (int[])counts.Clone();
-        for (int t = 0; t < triCount; t++)
-        {
-            int slot = _cellOfDigest[_digestOfTriangle[t]].slot;
-            if (slot >= 0) order[fill[slot]++] = t;
-        }
+        // Gather the pieces and loose triangles of the rebuilt cells, grouped by cell (counting sorts).
+        int cells = _rebuilt.Count;
+        var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
+        var looseStart = Group(cells, _looseSlots.Count, i => _looseSlots[i], out var looseOrder);
 
         var pos = position.ToJ();
         var rot = rotation.ToJ();
-        for (int i = 0; i < _rebuilt.Count; i++)
+        for (int i = 0; i < cells; i++)
         {
             var cell = _rebuilt[i];
-            int from = counts[i], n = counts[i + 1] - counts[i];
-            _corners.Clear();
-            for (int k = 0; k < n; k++)
-            {
-                int t = order[from + k];
-                _corners.Add(vertices[triangles[3 * t]] * scale);
-                _corners.Add(vertices[triangles[3 * t + 1]] * scale);
-                _corners.Add(vertices[triangles[3 * t + 2]] * scale);
-            }
             _merged.Clear();
-            _merge.Merge(CollectionsMarshal.AsSpan(_corners), _merged);
-            var verts = CollectionsMarshal.AsSpan(_merged);
+            for (int k = looseStart[i]; k < looseStart[i + 1]; k++)
+            {
+                int t = _loose[looseOrder[k]];
+                _merged.Add(corners[3 * t]);
+                _merged.Add(corners[3 * t + 1]);
+                _merged.Add(corners[3 * t + 2]);
+            }
+            _cellRects.Clear();
+            for (int k = pieceStart[i]; k < pieceStart[i + 1]; k++) _cellRects.Add(_pieces[pieceOrder[k]].piece);
+            _merge.Cover(CollectionsMarshal.AsSpan(_cellRects), _merged);
+            Update(pw, owner, cell, CollectionsMarshal.AsSpan(_merged), pos, rot);
+        }
+        ArrayPool<int>.Shared.Return(pieceOrder);
+        ArrayPool<int>.Shared.Return(looseOrder);
+        _rebuilt.Clear();
+    }
+
+    private readonly record struct Corners(Vector3 a, Vector3 b, Vector3 c);
+    private readonly Dictionary<Corners, int> _kept = new();
+    private readonly List<TriangleShape> _gone = new();
+    private readonly List<Vector3> _added = new();
+
+    /// Gives the cell exactly the triangles in <paramref name="fresh"/> (three corners each):
+    /// shapes whose triangle is still there stay in the physics world untouched, the others go,
+    /// and only the new triangles are made into shapes. Adding and removing shapes is what a
+    /// rebuild costs, and a small edit keeps most of a cell's triangles.
+    private void Update(PhysicsWorld pw, MeshCollider owner, Cell cell, ReadOnlySpan<Vector3> fresh, JVector pos, JQuaternion rot)
+    {
+        _kept.Clear();
+        for (int k = 0; k < cell.shapes.Length; k++)
+            _kept.TryAdd(new Corners(cell.corners[3 * k], cell.corners[3 * k + 1], cell.corners[3 * k + 2]), k);
+        var keep = new bool[cell.shapes.Length];
+        _added.Clear();
+        int freshCount = fresh.Length / 3;
+        for (int t = 0; t < freshCount; t++)
+        {
+            var tri = new Corners(fresh[3 * t], fresh[3 * t + 1], fresh[3 * t + 2]);
+            if (_kept.Remove(tri, out int k)) keep[k] = true;
+            else _added.AddRange([tri.a, tri.b, tri.c]);
+        }
+        _gone.Clear();
+        int kept = 0;
+        for (int k = 0; k < keep.Length; k++)
+        {
+            if (keep[k]) kept++;
+            else _gone.Add(cell.shapes[k]);
+        }
+
+        var body = cell.body;
+        if (body is not null && _gone.Count > 0)
+        {
+            foreach (var s in _gone) pw.shapeOwners.Remove(s.ShapeId);
+            if (kept == 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            else body.RemoveShapes(_gone, MassInertiaUpdateMode.Preserve);
+        }
+
+        TriangleShape[] made = [];
+        if (_added.Count > 0)
+        {
+            var verts = CollectionsMarshal.AsSpan(_added);
             var idx = new int[verts.Length];
             for (int k = 0; k < idx.Length; k++) idx[k] = k;
             var mesh = TriangleMesh.Create<Vector3>(verts, idx, true);
-            int shapes = mesh.Indices.Length;
-            if (shapes == 0) { cell.shapes = []; continue; }
-            cell.shapes = new TriangleShape[shapes];
-            for (int k = 0; k < shapes; k++) cell.shapes[k] = new TriangleShape(mesh, k);
-            var body = cell.body;
-            if (body is null)
-            {
-                body = cell.body = pw.Jitter.CreateRigidBody();
-                body.MotionType = MotionType.Static;
-                body.Tag = PhysicsWorld.StaticMark;
-                body.Friction = PhysicsWorld.Friction;
-            }
+            made = new TriangleShape[mesh.Indices.Length];
+            for (int k = 0; k < made.Length; k++) made[k] = new TriangleShape(mesh, k);
+        }
+
+        // The cell's shapes: the kept ones in their order, then the new ones.
+        var shapes = new TriangleShape[kept + made.Length];
+        var corners = new Vector3[3 * shapes.Length];
+        int n = 0;
+        for (int k = 0; k < keep.Length; k++)
+        {
+            if (!keep[k]) continue;
+            shapes[n] = cell.shapes[k];
+            Array.Copy(cell.corners, 3 * k, corners, 3 * n, 3);
+            n++;
+        }
+        for (int k = 0; k < made.Length; k++, n++)
+        {
+            shapes[n] = made[k];
+            var m = made[k].Mesh;
+            var tri = m.Indices[made[k].Index];
+            corners[3 * n] = m.Vertices[tri.IndexA].ToV();
+            corners[3 * n + 1] = m.Vertices[tri.IndexB].ToV();
+            corners[3 * n + 2] = m.Vertices[tri.IndexC].ToV();
+        }
+        cell.shapes = shapes;
+        cell.corners = corners;
+        if (made.Length == 0) return;
+
+        if (body is null)
+        {
+            body = cell.body = pw.Jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = PhysicsWorld.StaticMark;
+            body.Friction = PhysicsWorld.Friction;
             // Placed before the shapes go in, so that each shape's bounds are worked out once.
             body.Position = pos;
             body.Orientation = rot;
-            body.AddShapes(cell.shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in cell.shapes)
-            {
-                pw.shapeOwners[s.ShapeId] = owner;
-                pw.NoteStatic(s);
-            }
         }
-        ArrayPool<int>.Shared.Return(order);
-        _rebuilt.Clear();
+        // Asleep from the start: an awake static body has all its shapes' bounds updated and
+        // tested for movement every step until it would have fallen asleep by itself.
+        if (body.IsActive) pw.Jitter.ForceSleepIsland(body.Island);
+        body.AddShapes(made, MassInertiaUpdateMode.Preserve);
+        foreach (var s in made)
+        {
+            pw.shapeOwners[s.ShapeId] = owner;
+            pw.NoteStatic(s);
+        }
+    }
+
+    /// Orders the items that belong to a rebuilt cell by that cell; returns where each cell's run
+    /// starts in <paramref name="order"/> (rented; the caller returns it).
+    private int[] Group(int cells, int items, Func<int, int> digestSlot, out int[] order)
+    {
+        var start = new int[cells + 1];
+        for (int k = 0; k < items; k++)
+        {
+            int slot = _cellOfDigest[digestSlot(k)].slot;
+            if (slot >= 0) start[slot + 1]++;
+        }
+        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
+        order = ArrayPool<int>.Shared.Rent(Math.Max(start[^1], 1));
+        var fill = (int[])start.Clone();
+        for (int k = 0; k < items; k++)
+        {
+            int slot = _cellOfDigest[digestSlot(k)].slot;
+            if (slot >= 0) order[fill[slot]++] = k;
+        }
+        return start;
     }
 
     public void SetPose(PhysicsWorld pw, Vector3 position, Quaternion rotation)
@@ -239,6 +359,7 @@ internal sealed class MeshCells
             else { pw.Jitter.Remove(cell.body); cell.body = null; }
         }
         cell.shapes = [];
+        cell.corners = [];
     }
 
     /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.
@@ -263,6 +384,22 @@ internal sealed class MeshCells
         size = MathF.Max(size, largest / 64f);
         if (largest > 0f) size = MathF.Min(size, largest);
         return size > 1e-4f && float.IsFinite(size) ? size : 1f;
+    }
+
+    /// A digest of a rectangle's plane, odd so that no piece's product loses bits to it.
+    private static ulong PlaneHash(RectPlane plane)
+    {
+        ulong h = Finish(((ulong)BitConverter.SingleToUInt32Bits(plane.at) << 3) ^ (ulong)(plane.axis * 2 + (plane.facing > 0 ? 1 : 0)) ^ 0xA0761D6478BD642FUL);
+        return h | 1UL;
+    }
+
+    /// A digest of one coordinate along an edge of a rectangle.
+    private static ulong Edge(float v, uint salt) => Finish(BitConverter.SingleToUInt32Bits(v) ^ ((ulong)salt << 32));
+
+    private static ulong Finish(ulong h)
+    {
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 33; h *= 0xC4CEB9FE1A85EC53UL; h ^= h >> 33;
+        return h;
     }
 
     /// A well-spread 64-bit digest of one triangle's corners; summed, it ignores triangle order.

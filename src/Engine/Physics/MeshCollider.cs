@@ -76,42 +76,92 @@ public sealed class MeshCollider : Collider
         Log.Warning($"{Describe()}: mesh \"{mesh.name}\" {problem}; the collider gets no shape", this);
     }
 
+    // The hull of the last build, reused while the mesh, its version and the scale stay the same.
+    // Its shape is only ever handed out as a copy, since a shape belongs to one body.
+    private Mesh? _hullMesh;
+    private int _hullVersion = -1;
+    private Vector3 _hullScale;
+    private PointCloudShape? _hull;
+
     internal override ShapeBuild? BuildShape(Vector3 scale)
     {
         if (!_convex || !Validate(out var mesh)) return null;
-        var points = HullPoints(mesh.vertices, scale);
-        if (points.Length < 4 || !HasVolume(points))
+        if (!ReferenceEquals(_hullMesh, mesh) || _hullVersion != mesh.version || _hullScale != scale || _hull is null)
         {
-            Warn("has fewer than four points that are not on one plane, so it has no convex hull");
-            return null;
+            _hull = null;
+            var points = HullPoints(mesh.vertices, scale);
+            if (points.Length < 4 || !HasVolume(points))
+            {
+                Warn("has fewer than four points that are not on one plane, so it has no convex hull");
+                return null;
+            }
+            try
+            {
+                _hull = new PointCloudShape(points);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Warn($"makes no convex hull ({e.Message})");
+                return null;
+            }
+            (_hullMesh, _hullVersion, _hullScale) = (mesh, mesh.version, scale);
         }
-        try
-        {
-            return new ShapeBuild(new PointCloudShape(points), Vector3.Zero, Quaternion.Identity, points);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            Warn($"makes no convex hull ({e.Message})");
-            return null;
-        }
+        return new ShapeBuild((PointCloudShape)_hull.Clone(), Vector3.Zero, Quaternion.Identity);
     }
 
-    private const int MaxHullPoints = 24;
+    /// Works out the convex hull of the assigned mesh at the object's present scale now, so that
+    /// enabling the collider later (a prepared piece set loose in play) costs next to nothing.
+    public void PrepareHull()
+    {
+        if (_convex) BuildShape(transform.lossyScale);
+    }
+
+    /// A hull of more points than this is thinned to the extreme points in 26 directions.
+    private const int MaxHullPoints = 26;
+
+    /// The 26 directions to the neighbours of a cell in a cubic grid: faces, edges and corners.
+    /// For the blocky shapes made of voxels, their extreme points keep the hull's corners.
+    private static readonly Vector3[] HullDirections = MakeHullDirections();
+
+    private static Vector3[] MakeHullDirections()
+    {
+        var d = new List<Vector3>(26);
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) d.Add(Vector3.Normalize(new Vector3(x, y, z)));
+        return [.. d];
+    }
 
     /// The distinct scaled vertices; large sets are thinned to points on their hull.
     private static JVector[] HullPoints(Vector3[] vertices, Vector3 scale)
     {
-        var pts = new Vector3[vertices.Length];
-        for (int i = 0; i < pts.Length; i++) pts[i] = vertices[i] * scale;
-        Array.Sort(pts, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.Z.CompareTo(b.Z));
-        int n = 0;
-        for (int i = 0; i < pts.Length; i++)
-            if (n == 0 || pts[i] != pts[n - 1]) pts[n++] = pts[i];
-        var result = new JVector[n];
-        for (int i = 0; i < n; i++) result[i] = pts[i].ToJ();
-        if (n > MaxHullPoints && HasVolume(result))
-            result = ShapeHelper.SampleHull(result, 2).ToArray();
-        return result;
+        if (vertices.Length <= MaxHullPoints)
+        {
+            var distinct = new HashSet<Vector3>();
+            var result = new List<JVector>(vertices.Length);
+            foreach (var v in vertices)
+                if (distinct.Add(v * scale)) result.Add((v * scale).ToJ());
+            return [.. result];
+        }
+        // The extreme vertex along each direction (the first one on ties, so the choice is fixed).
+        Span<int> best = stackalloc int[HullDirections.Length];
+        Span<float> reach = stackalloc float[HullDirections.Length];
+        reach.Fill(float.NegativeInfinity);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var p = vertices[i] * scale;
+            for (int k = 0; k < HullDirections.Length; k++)
+            {
+                float r = Vector3.Dot(p, HullDirections[k]);
+                if (r > reach[k]) (reach[k], best[k]) = (r, i);
+            }
+        }
+        var chosen = new List<JVector>(HullDirections.Length);
+        var seen = new HashSet<int>();
+        foreach (int i in best)
+            if (seen.Add(i)) chosen.Add((vertices[i] * scale).ToJ());
+        return [.. chosen];
     }
 
     /// True when the points span a volume: some four of them are not on one plane.

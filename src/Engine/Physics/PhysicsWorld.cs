@@ -257,7 +257,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         s.builtScale = scale;
         var pos = PoseFinite(c, t) ? t.position : Vector3.Zero;
         var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
-        if (s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot) == 0)
+        int built = s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot);
+        if (built == 0)
             c.Warn("has only triangles without area");
     }
 
@@ -275,12 +276,6 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var rotation = Quaternion.Normalize(turn * b.Rotation);
         var translation = at + Vector3.Transform(b.Offset, turn) - com;
         if (translation.LengthSquared() < 1e-12f && JitterMath.NearlyIdentity(rotation)) return b.Shape;
-        if (b.Points is { } points)
-        {
-            var moved = new JVector[points.Length];
-            for (int i = 0; i < moved.Length; i++) moved[i] = (Vector3.Transform(points[i].ToV(), rotation) + translation).ToJ();
-            return new PointCloudShape(moved);
-        }
         return new TransformedShape(b.Shape, translation.ToJ(), rotation.ToMatrix());
     }
 

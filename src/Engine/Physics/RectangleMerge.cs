@@ -2,72 +2,90 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
+/// The plane of an axis-aligned rectangle: the axis it is normal to, which way it faces along
+/// that axis, and its coordinate there.
+internal readonly record struct RectPlane(int axis, int facing, float at);
+
+/// An axis-aligned rectangle [u0, u1] × [v0, v1] in its plane, where u and v are the two axes
+/// after the plane's axis.
+internal readonly record struct FaceRect(RectPlane plane, float u0, float v0, float u1, float v1);
+
 /// Rewrites a set of triangles so that the axis-aligned rectangles among them (each two triangles
 /// that share a diagonal, in one plane normal to an axis) become as few larger rectangles as cover
 /// the same area. A voxel surface is made of such rectangles, and every shape a body touches costs
 /// a collision test, so one wall piece of two triangles replaces many small squares. The covered
 /// area, the facing and the plane of every rectangle stay exactly as they were (the corners are the
 /// input's own coordinates); other triangles pass through unchanged.
+///
+/// The cover depends only on the area covered, not on how the input split it into rectangles:
+/// the same surface meshed two ways gives the same triangles.
 internal sealed class RectangleMerge
 {
-    /// The rectangles of one plane and facing: axis, facing, and the coordinate along the axis.
-    private readonly record struct Plane(int axis, int facing, float at);
-
-    /// Half a rectangle waiting for its other half: the plane, the rectangle, and which of its
-    /// corners holds the right angle (bit 0 set at the upper u, bit 1 at the upper v).
-    private readonly record struct Half(Plane plane, float u0, float v0, float u1, float v1, int corner);
+    /// Half a rectangle waiting for its other half: the rectangle, and which of its corners holds
+    /// the right angle (bit 0 set at the upper u, bit 1 at the upper v).
+    private readonly record struct Half(FaceRect rect, int corner);
 
     private readonly Dictionary<Half, int> _waiting = new();
-    private readonly Dictionary<Plane, List<(float u0, float v0, float u1, float v1)>> _rects = new();
-    private readonly List<Plane> _planes = new();
+    private readonly Dictionary<RectPlane, List<FaceRect>> _byPlane = new();
+    private readonly List<RectPlane> _planes = new();
+    private readonly List<FaceRect> _rects = new();
     private readonly List<int> _loose = new();
     private readonly List<float> _us = new(), _vs = new();
-    /// A merged rectangle spans at most this many squares of its plane's grid each way: pieces much
-    /// larger than the bodies that land on them were seen to let fast bodies through the surface
-    /// more often than the unmerged squares do.
-    private const int MaxSpan = 3;
-
     private bool[] _covered = [], _used = [];
 
     /// Appends the merged triangles (three corners each) to <paramref name="output"/>.
     public void Merge(ReadOnlySpan<Vector3> corners, List<Vector3> output)
     {
-        int triangles = corners.Length / 3;
-        _waiting.Clear();
+        _rects.Clear();
         _loose.Clear();
-        foreach (var plane in _planes) _rects[plane].Clear();
-        _planes.Clear();
-
-        // Pair the halves of each rectangle; whatever finds no partner stays as it is.
-        for (int t = 0; t < triangles; t++)
-        {
-            if (!HalfOf(corners.Slice(3 * t, 3), out var half)) { _loose.Add(t); continue; }
-            var partner = half with { corner = half.corner ^ 3 };
-            if (_waiting.Remove(partner, out _))
-            {
-                AddRect(half);
-                continue;
-            }
-            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_waiting, half, out bool exists);
-            if (exists) _loose.Add(t);   // the same half twice: the copy stays a triangle
-            else slot = t;
-        }
-        foreach (var t in _waiting.Values) _loose.Add(t);
-        _loose.Sort();
+        Pair(corners, _rects, _loose);
         foreach (var t in _loose)
         {
             output.Add(corners[3 * t]);
             output.Add(corners[3 * t + 1]);
             output.Add(corners[3 * t + 2]);
         }
-        foreach (var plane in _planes) Cover(plane, _rects[plane], output);
+        Cover(CollectionsMarshal.AsSpan(_rects), output);
     }
 
-    private void AddRect(Half h)
+    /// Pairs the halves of each rectangle among the triangles (three corners each) into
+    /// <paramref name="rects"/>; the indices of the triangles that find no partner go to
+    /// <paramref name="loose"/>, in order.
+    public void Pair(ReadOnlySpan<Vector3> corners, List<FaceRect> rects, List<int> loose)
     {
-        if (!_rects.TryGetValue(h.plane, out var list)) _rects.Add(h.plane, list = new());
-        if (list.Count == 0) _planes.Add(h.plane);
-        list.Add((h.u0, h.v0, h.u1, h.v1));
+        int triangles = corners.Length / 3;
+        _waiting.Clear();
+        int firstLoose = loose.Count;
+        for (int t = 0; t < triangles; t++)
+        {
+            if (!HalfOf(corners.Slice(3 * t, 3), out var half)) { loose.Add(t); continue; }
+            var partner = half with { corner = half.corner ^ 3 };
+            if (_waiting.Remove(partner, out _))
+            {
+                rects.Add(half.rect);
+                continue;
+            }
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_waiting, half, out bool exists);
+            if (exists) loose.Add(t);   // the same half twice: the copy stays a triangle
+            else slot = t;
+        }
+        foreach (var t in _waiting.Values) loose.Add(t);
+        loose.Sort(firstLoose, loose.Count - firstLoose, null);
+    }
+
+    /// Appends the union of the rectangles, plane by plane, as few rectangles of two triangles
+    /// each, wound so that they face as their plane does.
+    public void Cover(ReadOnlySpan<FaceRect> rects, List<Vector3> output)
+    {
+        foreach (var plane in _planes) _byPlane[plane].Clear();
+        _planes.Clear();
+        foreach (var r in rects)
+        {
+            if (!_byPlane.TryGetValue(r.plane, out var list)) _byPlane.Add(r.plane, list = new());
+            if (list.Count == 0) _planes.Add(r.plane);
+            list.Add(r);
+        }
+        foreach (var plane in _planes) Cover(plane, _byPlane[plane], output);
     }
 
     /// A triangle in a plane normal to an axis whose two legs run along the other two axes.
@@ -96,8 +114,8 @@ internal sealed class RectangleMerge
             float wind = (p[1][ua] - p[0][ua]) * (p[2][va] - p[0][va]) - (p[1][va] - p[0][va]) * (p[2][ua] - p[0][ua]);
             int facing = wind > 0f ? 1 : -1;
             int at = (ou > cu ? 0 : 1) | (ov > cv ? 0 : 2);
-            half = new Half(new Plane(axis, facing, corner[axis]),
-                MathF.Min(cu, ou), MathF.Min(cv, ov), MathF.Max(cu, ou), MathF.Max(cv, ov), at);
+            half = new Half(new FaceRect(new RectPlane(axis, facing, corner[axis]),
+                MathF.Min(cu, ou), MathF.Min(cv, ov), MathF.Max(cu, ou), MathF.Max(cv, ov)), at);
             return true;
         }
         return false;
@@ -105,15 +123,16 @@ internal sealed class RectangleMerge
 
     /// The union of one plane's rectangles as few rectangles: on the grid of their distinct
     /// coordinates, from each first free covered square as wide as the covered squares run, then as
-    /// high as whole rows of that width are covered, up to <see cref="MaxSpan"/> squares each way.
-    private void Cover(Plane plane, List<(float u0, float v0, float u1, float v1)> rects, List<Vector3> output)
+    /// high as whole rows of that width are covered. Grid lines that split no covered run change
+    /// nothing, so the result is the same however the input was split.
+    private void Cover(RectPlane plane, List<FaceRect> rects, List<Vector3> output)
     {
         _us.Clear();
         _vs.Clear();
-        foreach (var (u0, v0, u1, v1) in rects)
+        foreach (var r in rects)
         {
-            _us.Add(u0); _us.Add(u1);
-            _vs.Add(v0); _vs.Add(v1);
+            _us.Add(r.u0); _us.Add(r.u1);
+            _vs.Add(r.v0); _vs.Add(r.v1);
         }
         int nu = Distinct(_us) - 1, nv = Distinct(_vs) - 1;
         var us = CollectionsMarshal.AsSpan(_us)[..(nu + 1)];
@@ -124,10 +143,10 @@ internal sealed class RectangleMerge
         var used = _used.AsSpan(0, squares);
         covered.Clear();
         used.Clear();
-        foreach (var (u0, v0, u1, v1) in rects)
+        foreach (var r in rects)
         {
-            int i0 = us.BinarySearch(u0), i1 = us.BinarySearch(u1);
-            int j0 = vs.BinarySearch(v0), j1 = vs.BinarySearch(v1);
+            int i0 = us.BinarySearch(r.u0), i1 = us.BinarySearch(r.u1);
+            int j0 = vs.BinarySearch(r.v0), j1 = vs.BinarySearch(r.v1);
             for (int j = j0; j < j1; j++) covered.Slice(j * nu + i0, i1 - i0).Fill(true);
         }
         for (int j = 0; j < nv; j++)
@@ -135,9 +154,9 @@ internal sealed class RectangleMerge
             {
                 if (!covered[j * nu + i] || used[j * nu + i]) continue;
                 int i1 = i + 1;
-                while (i1 < nu && i1 - i < MaxSpan && covered[j * nu + i1] && !used[j * nu + i1]) i1++;
+                while (i1 < nu && covered[j * nu + i1] && !used[j * nu + i1]) i1++;
                 int j1 = j + 1;
-                while (j1 < nv && j1 - j < MaxSpan && RowFree(covered, used, j1 * nu + i, i1 - i)) j1++;
+                while (j1 < nv && RowFree(covered, used, j1 * nu + i, i1 - i)) j1++;
                 for (int k = j; k < j1; k++) used.Slice(k * nu + i, i1 - i).Fill(true);
                 Emit(plane, us[i], vs[j], us[i1], vs[j1], output);
             }
@@ -162,7 +181,7 @@ internal sealed class RectangleMerge
     }
 
     /// Two triangles over [u0, u1] × [v0, v1], wound so that they face as the plane does.
-    private static void Emit(Plane plane, float u0, float v0, float u1, float v1, List<Vector3> output)
+    private static void Emit(RectPlane plane, float u0, float v0, float u1, float v1, List<Vector3> output)
     {
         var p00 = Corner(plane, u0, v0);
         var p10 = Corner(plane, u1, v0);
@@ -172,7 +191,7 @@ internal sealed class RectangleMerge
         else output.AddRange([p00, p11, p10, p00, p01, p11]);
     }
 
-    private static Vector3 Corner(Plane plane, float u, float v)
+    private static Vector3 Corner(RectPlane plane, float u, float v)
     {
         var p = Vector3.Zero;
         p[plane.axis] = plane.at;

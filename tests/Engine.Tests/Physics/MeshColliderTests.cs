@@ -206,6 +206,60 @@ public class MeshColliderTests
         Assert.Equal(5f, hit.distance, 3);
     }
 
+    /// Rectangles of the floor y = 0 facing up, each given as (x0, z0, x1, z1).
+    private static Mesh Floor(params (int x0, int z0, int x1, int z1)[] rects)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (var (x0, z0, x1, z1) in rects)
+        {
+            int b = v.Count;
+            v.AddRange([new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0)]);
+            t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v.ToArray() };
+        m.triangles = t.ToArray();
+        return m;
+    }
+
+    [Fact]
+    public void A_surface_meshed_anew_rebuilds_only_the_cells_where_its_area_changed()
+    {
+        // A voxel surface is meshed anew after every edit, and the mesher may split an unchanged
+        // area into other rectangles: one long strip can become many. The cells must not care.
+        MeshCollider building = null!;
+        var (v, t) = Grid(64);
+        using var host = PhysicsScene.Run(() =>
+        {
+            building = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+            m.triangles = t;
+            building.sharedMesh = m;
+        });
+        host.RunFrames(1);
+        var cells = building.rt!.cells!;
+        int before = cells.CellCount, shapes = cells.ShapeCount;
+
+        // The whole floor as one rectangle: it is cut at the cell walls into the same pieces.
+        building.sharedMesh = Floor((0, 0, 64, 64));
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(0, cells.LastRebuilt);
+        Assert.Equal((before, shapes), (cells.CellCount, cells.ShapeCount));
+
+        // As strips along x, with a one-square hole at (10, 20): the cells around the hole change.
+        building.sharedMesh = Floor((0, 0, 10, 64), (10, 0, 11, 20), (10, 21, 11, 64), (11, 0, 64, 64));
+        Engine.Physics.SyncTransforms();
+        Assert.InRange(cells.LastRebuilt, 1, 2);
+        Assert.False(Engine.Physics.Raycast(new Vector3(10.5f, 5f, 20.5f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(11.5f, 5f, 20.5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(5f, hit.distance, 3);
+
+        // Nothing changed since: nothing is rebuilt, whatever the split.
+        building.sharedMesh = Floor((0, 0, 64, 20), (0, 20, 10, 21), (11, 20, 64, 21), (0, 21, 64, 64));
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(0, cells.LastRebuilt);
+    }
+
     [Fact]
     public void A_mesh_edited_in_place_is_picked_up_before_the_next_step()
     {

@@ -63,7 +63,7 @@ public class RectangleMergeTests
     public static TheoryData<string, string[], int> Pictures => new()
     {
         { "a full grid is one rectangle", ["###", "###", "###"], 2 },
-        { "no rectangle spans more than three squares", ["#######", "#######"], 6 },
+        { "a long strip is one rectangle", ["#######", "#######"], 2 },
         { "an L is two", ["#..", "#..", "###"], 4 },
         { "a hole keeps its squares out", ["###", "#.#", "###"], 8 },
         { "opposite facings never merge", ["##vv", "##vv"], 4 },
@@ -86,6 +86,28 @@ public class RectangleMergeTests
             for (int z = 0; z < nz; z++)
                 for (int k = 0; k < Probes.Length; k++)
                     Assert.True(before[x, z, k] == after[x, z, k], $"square ({x}, {z}): {before[x, z, k]} before, {after[x, z, k]} after");
+    }
+
+    [Fact]
+    public void The_same_area_split_into_other_rectangles_merges_into_the_same_triangles()
+    {
+        // An L of two rectangles, split three ways: by rows, by columns, and as unit squares.
+        static List<Vector3> Quads(params (int x0, int z0, int x1, int z1)[] rects)
+        {
+            var corners = new List<Vector3>();
+            foreach (var (x0, z0, x1, z1) in rects)
+            {
+                Vector3 a = new(x0, 0, z0), b = new(x0, 0, z1), d = new(x1, 0, z1), e = new(x1, 0, z0);
+                corners.AddRange([a, b, d, a, d, e]);
+            }
+            return corners;
+        }
+        var byRows = Merge(Quads((0, 0, 5, 2), (0, 2, 2, 4)));
+        var byColumns = Merge(Quads((0, 0, 2, 4), (2, 0, 5, 2)));
+        var squares = Merge(Squares("#####", "#####", "##...", "##..."));
+
+        Assert.Equal(byRows, byColumns);
+        Assert.Equal(byRows, squares);
     }
 
     [Fact]
