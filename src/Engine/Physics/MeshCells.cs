@@ -83,6 +83,7 @@ internal sealed class MeshCells
         // same area into rectangles sums to the same digest.
         _seen.Clear();
         _digests.Clear();
+        _lastSlot = int.MaxValue;
         _pieces.Clear();
         _looseSlots.Clear();
         Span<int> cell = stackalloc int[3];
@@ -155,6 +156,17 @@ internal sealed class MeshCells
     }
 
     private int SlotOf(long key)
+    {
+        // Pieces and triangles come in mesh order, so the cell of one is mostly the last one's.
+        if (key == _lastKey && _lastSlot < _digests.Count) return _lastSlot;
+        _lastKey = key;
+        return _lastSlot = FindSlot(key);
+    }
+
+    private long _lastKey = long.MinValue;
+    private int _lastSlot = int.MaxValue;
+
+    private int FindSlot(long key)
     {
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out bool exists);
         if (!exists)

@@ -60,6 +60,13 @@ internal sealed class RectangleMerge
         {
             if (!HalfOf(corners.Slice(3 * t, 3), out var half)) { loose.Add(t); continue; }
             var partner = half with { corner = half.corner ^ 3 };
+            // A mesher writes the two halves of a quad one after the other: no lookup for those.
+            if (t + 1 < triangles && HalfOf(corners.Slice(3 * t + 3, 3), out var next) && next == partner)
+            {
+                rects.Add(half.rect);
+                t++;
+                continue;
+            }
             if (_waiting.Remove(partner, out _))
             {
                 rects.Add(half.rect);
