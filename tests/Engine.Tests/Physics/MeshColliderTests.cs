@@ -159,19 +159,27 @@ public class MeshColliderTests
         return (v.ToArray(), t.ToArray());
     }
 
+    /// A 64 × 64 floor of unit squares as the mesh collider of one object, after its first step.
+    private static GameHost GridBuilding(out MeshCollider building, out Vector3[] v, out int[] t)
+    {
+        MeshCollider made = null!;
+        var (gv, gt) = Grid(64);
+        var host = PhysicsScene.Run(() =>
+        {
+            made = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = gv };
+            m.triangles = gt;
+            made.sharedMesh = m;
+        });
+        host.RunFrames(1);
+        (building, v, t) = (made, gv, gt);
+        return host;
+    }
+
     [Fact]
     public void Replacing_the_mesh_rebuilds_only_the_cells_whose_triangles_changed()
     {
-        MeshCollider building = null!;
-        var (v, t) = Grid(64);
-        using var host = PhysicsScene.Run(() =>
-        {
-            building = new GameObject("VoxelModel").AddComponent<MeshCollider>();
-            var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
-            m.triangles = t;
-            building.sharedMesh = m;
-        });
-        host.RunFrames(1);
+        using var host = GridBuilding(out var building, out var v, out var t);
         var cells = building.rt!.cells!;
         int before = cells.CellCount;
         Assert.True(before > 8, $"{before} cells");
@@ -227,16 +235,7 @@ public class MeshColliderTests
     {
         // A voxel surface is meshed anew after every edit, and the mesher may split an unchanged
         // area into other rectangles: one long strip can become many. The cells must not care.
-        MeshCollider building = null!;
-        var (v, t) = Grid(64);
-        using var host = PhysicsScene.Run(() =>
-        {
-            building = new GameObject("VoxelModel").AddComponent<MeshCollider>();
-            var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
-            m.triangles = t;
-            building.sharedMesh = m;
-        });
-        host.RunFrames(1);
+        using var host = GridBuilding(out var building, out _, out _);
         var cells = building.rt!.cells!;
         int before = cells.CellCount, shapes = cells.ShapeCount;
 
