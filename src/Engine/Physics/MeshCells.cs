@@ -21,7 +21,15 @@ internal sealed class MeshCells
 
     private sealed class Cell
     {
+        /// The digest of the area this cell is to cover: the latest build's.
         public ulong hash;
+        /// The digest of what its shapes cover now; differs from <see cref="hash"/> while the
+        /// cell waits in the queue.
+        public ulong applied;
+        /// What a waiting cell is to become: its rectangle pieces and loose triangles.
+        public FaceRect[]? rects;
+        public Vector3[]? loose;
+        public bool queued;
         public JBody? body;
         public TriangleShape[] shapes = [];
         /// The corners of each shape, three per shape in the same order.
@@ -120,13 +128,15 @@ internal sealed class MeshCells
             _looseSlots.Add(slot);
         }
 
-        // Cells that vanished or changed lose their shapes; new and changed ones are rebuilt.
+        // Cells that vanished lose their shapes at once; new and changed ones wait in the queue.
         if (_cellOfDigest.Length < _digests.Count) _cellOfDigest = new Cell[Math.Max(_digests.Count, 2 * _cellOfDigest.Length)];
+        bool first = _cells.Count == 0;
         _rebuilt.Clear();
         for (int i = 0; i < _digests.Count; i++)
         {
             var (key, hash) = _digests[i];
-            if (_cells.TryGetValue(key, out var existing) && existing.hash == hash)
+            _cells.TryGetValue(key, out var existing);
+            if (existing is not null && existing.hash == hash)
             {
                 existing.stamp = stamp;
                 existing.slot = -1;
@@ -135,14 +145,20 @@ internal sealed class MeshCells
             }
             if (existing is null)
             {
-                existing = new Cell();
+                existing = new Cell { applied = EmptyDigest };
                 _cells.Add(key, existing);
             }
             existing.hash = hash;
             existing.stamp = stamp;
+            _cellOfDigest[i] = existing;
+            if (hash == existing.applied)
+            {
+                // Changed back to what its shapes already cover: nothing left to do.
+                (existing.rects, existing.loose, existing.slot) = (null, null, -1);
+                continue;
+            }
             existing.slot = _rebuilt.Count;
             _rebuilt.Add(existing);
-            _cellOfDigest[i] = existing;
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
@@ -150,9 +166,95 @@ internal sealed class MeshCells
         foreach (var key in _doomed) _cells.Remove(key);
 
         LastRebuilt = _rebuilt.Count;
-        if (_rebuilt.Count > 0) Rebuild(pw, owner, corners, position, rotation);
+        if (_rebuilt.Count > 0) Enqueue(corners);
         Array.Clear(_cellOfDigest, 0, _digests.Count);
+        _owner = owner;
+        (_position, _rotation) = (position.ToJ(), rotation.ToJ());
+        // A first build is a scene loading and is made whole at once; later ones are spread.
+        Continue(pw, first ? int.MaxValue : ShapesPerStep);
         return ShapeCount;
+    }
+
+    /// The digest of a cell that covers nothing.
+    private const ulong EmptyDigest = 0UL;
+
+    /// How many shapes a step adds and removes at most to bring waiting cells up to date. The
+    /// physics library takes some 5–12 µs to add or remove one triangle, and a hit that opens a
+    /// jagged hole in a voxel building adds thousands: those are spread over the next steps,
+    /// nearest the start of the mesh first, instead of stalling one frame.
+    public const int ShapesPerStep = 600;
+
+    private readonly List<Cell> _queue = new();
+    private int _queueHead;
+    private MeshCollider? _owner;
+    private JVector _position;
+    private JQuaternion _rotation = JQuaternion.Identity;
+
+    /// Cells whose shapes do not yet cover what the last build asked of them.
+    public int PendingCells
+    {
+        get
+        {
+            int n = 0;
+            for (int i = _queueHead; i < _queue.Count; i++)
+                if (_queue[i].rects is not null) n++;
+            return n;
+        }
+    }
+
+    /// Keeps the pieces and loose triangles of each changed cell for when its turn comes.
+    private void Enqueue(ReadOnlySpan<Vector3> corners)
+    {
+        int cells = _rebuilt.Count;
+        var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
+        var looseStart = Group(cells, _looseSlots.Count, i => _looseSlots[i], out var looseOrder);
+        for (int i = 0; i < cells; i++)
+        {
+            var cell = _rebuilt[i];
+            var rects = new FaceRect[pieceStart[i + 1] - pieceStart[i]];
+            for (int k = 0; k < rects.Length; k++) rects[k] = _pieces[pieceOrder[pieceStart[i] + k]].piece;
+            var loose = new Vector3[3 * (looseStart[i + 1] - looseStart[i])];
+            for (int k = 0; k < loose.Length / 3; k++)
+            {
+                int t = _loose[looseOrder[looseStart[i] + k]];
+                loose[3 * k] = corners[3 * t];
+                loose[3 * k + 1] = corners[3 * t + 1];
+                loose[3 * k + 2] = corners[3 * t + 2];
+            }
+            (cell.rects, cell.loose) = (rects, loose);
+            if (!cell.queued)
+            {
+                cell.queued = true;
+                _queue.Add(cell);
+            }
+        }
+        ArrayPool<int>.Shared.Return(pieceOrder);
+        ArrayPool<int>.Shared.Return(looseOrder);
+        _rebuilt.Clear();
+    }
+
+    /// Brings waiting cells up to date until about <paramref name="budget"/> shapes have been
+    /// added and removed (at least one cell, so that every step makes progress); returns true
+    /// while cells are still waiting.
+    public bool Continue(PhysicsWorld pw, int budget)
+    {
+        int spent = 0;
+        while (_queueHead < _queue.Count && spent < budget)
+        {
+            var cell = _queue[_queueHead++];
+            cell.queued = false;
+            if (cell.rects is null || cell.loose is null) continue;
+            _merged.Clear();
+            _merged.AddRange(cell.loose);
+            _merge.Cover(cell.rects, _merged);
+            spent += Update(pw, _owner!, cell, CollectionsMarshal.AsSpan(_merged), _position, _rotation);
+            cell.applied = cell.hash;
+            (cell.rects, cell.loose) = (null, null);
+        }
+        if (_queueHead < _queue.Count) return true;
+        _queue.Clear();
+        _queueHead = 0;
+        return false;
     }
 
     private int SlotOf(long key)
@@ -190,36 +292,6 @@ internal sealed class MeshCells
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    private void Rebuild(PhysicsWorld pw, MeshCollider owner, ReadOnlySpan<Vector3> corners, Vector3 position, Quaternion rotation)
-    {
-        // Gather the pieces and loose triangles of the rebuilt cells, grouped by cell (counting sorts).
-        int cells = _rebuilt.Count;
-        var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
-        var looseStart = Group(cells, _looseSlots.Count, i => _looseSlots[i], out var looseOrder);
-
-        var pos = position.ToJ();
-        var rot = rotation.ToJ();
-        for (int i = 0; i < cells; i++)
-        {
-            var cell = _rebuilt[i];
-            _merged.Clear();
-            for (int k = looseStart[i]; k < looseStart[i + 1]; k++)
-            {
-                int t = _loose[looseOrder[k]];
-                _merged.Add(corners[3 * t]);
-                _merged.Add(corners[3 * t + 1]);
-                _merged.Add(corners[3 * t + 2]);
-            }
-            _cellRects.Clear();
-            for (int k = pieceStart[i]; k < pieceStart[i + 1]; k++) _cellRects.Add(_pieces[pieceOrder[k]].piece);
-            _merge.Cover(CollectionsMarshal.AsSpan(_cellRects), _merged);
-            Update(pw, owner, cell, CollectionsMarshal.AsSpan(_merged), pos, rot);
-        }
-        ArrayPool<int>.Shared.Return(pieceOrder);
-        ArrayPool<int>.Shared.Return(looseOrder);
-        _rebuilt.Clear();
-    }
-
     private readonly record struct Corners(Vector3 a, Vector3 b, Vector3 c);
     private readonly Dictionary<Corners, int> _kept = new();
     private readonly List<TriangleShape> _gone = new();
@@ -228,8 +300,9 @@ internal sealed class MeshCells
     /// Gives the cell exactly the triangles in <paramref name="fresh"/> (three corners each):
     /// shapes whose triangle is still there stay in the physics world untouched, the others go,
     /// and only the new triangles are made into shapes. Adding and removing shapes is what a
-    /// rebuild costs, and a small edit keeps most of a cell's triangles.
-    private void Update(PhysicsWorld pw, MeshCollider owner, Cell cell, ReadOnlySpan<Vector3> fresh, JVector pos, JQuaternion rot)
+    /// rebuild costs, and a small edit keeps most of a cell's triangles; returns how many shapes
+    /// were added and removed.
+    private int Update(PhysicsWorld pw, MeshCollider owner, Cell cell, ReadOnlySpan<Vector3> fresh, JVector pos, JQuaternion rot)
     {
         _kept.Clear();
         for (int k = 0; k < cell.shapes.Length; k++)
@@ -292,7 +365,7 @@ internal sealed class MeshCells
         }
         cell.shapes = shapes;
         cell.corners = corners;
-        if (made.Length == 0) return;
+        if (made.Length == 0) return _gone.Count;
 
         if (body is null)
         {
@@ -313,6 +386,7 @@ internal sealed class MeshCells
             pw.shapeOwners[s.ShapeId] = owner;
             pw.NoteStatic(s);
         }
+        return _gone.Count + made.Length;
     }
 
     /// Orders the items that belong to a rebuilt cell by that cell; returns where each cell's run
@@ -340,6 +414,7 @@ internal sealed class MeshCells
     {
         var pos = position.ToJ();
         var rot = rotation.ToJ();
+        (_position, _rotation) = (pos, rot);
         foreach (var cell in _cells.Values)
         {
             if (cell.body is null) continue;
@@ -359,6 +434,8 @@ internal sealed class MeshCells
     {
         foreach (var cell in _cells.Values) Release(pw, cell);
         _cells.Clear();
+        _queue.Clear();
+        _queueHead = 0;
         _cellSize = 0f;
     }
 
@@ -372,6 +449,7 @@ internal sealed class MeshCells
         }
         cell.shapes = [];
         cell.corners = [];
+        (cell.rects, cell.loose, cell.applied) = (null, null, EmptyDigest);
     }
 
     /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.

@@ -257,9 +257,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         s.builtScale = scale;
         var pos = PoseFinite(c, t) ? t.position : Vector3.Zero;
         var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
-        int built = s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot);
-        if (built == 0)
+        if (s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot) == 0 && s.cells.PendingCells == 0)
             c.Warn("has only triangles without area");
+        if (s.cells.PendingCells > 0 && !_waitingCells.Contains(s.cells)) _waitingCells.Add(s.cells);
     }
 
     /// Keeps the depth below which bodies have fallen out of the world in step with the static shapes.
@@ -460,6 +460,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!(dt > 0f)) return;
         SyncTransforms();
+        ContinueCells();
         PrepareBodies(dt);
         BeginContacts();
         _stepping = true;
@@ -473,6 +474,15 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         }
         ReadBodies();
         DeliverContacts();
+    }
+
+    /// Mesh colliders whose cells are still being brought up to date, a share each step.
+    private readonly List<MeshCells> _waitingCells = new();
+
+    private void ContinueCells()
+    {
+        for (int i = _waitingCells.Count - 1; i >= 0; i--)
+            if (!_waitingCells[i].Continue(this, MeshCells.ShapesPerStep)) _waitingCells.RemoveAt(i);
     }
 
     private void PrepareBodies(float dt)

@@ -249,14 +249,49 @@ public class MeshColliderTests
         building.sharedMesh = Floor((0, 0, 10, 64), (10, 0, 11, 20), (10, 21, 11, 64), (11, 0, 64, 64));
         Engine.Physics.SyncTransforms();
         Assert.InRange(cells.LastRebuilt, 1, 2);
-        Assert.False(Engine.Physics.Raycast(new Vector3(10.5f, 5f, 20.5f), -Vector3.UnitY, out _, 10f));
-        Assert.True(Engine.Physics.Raycast(new Vector3(11.5f, 5f, 20.5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.False(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 20.6f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(11.3f, 5f, 20.6f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(5f, hit.distance, 3);
 
         // Nothing changed since: nothing is rebuilt, whatever the split.
         building.sharedMesh = Floor((0, 0, 64, 20), (0, 20, 10, 21), (11, 20, 64, 21), (0, 21, 64, 64));
         Engine.Physics.SyncTransforms();
         Assert.Equal(0, cells.LastRebuilt);
+    }
+
+    [Fact]
+    public void A_large_change_is_spread_over_the_next_steps_and_ends_as_one_build_would()
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+
+        // Every other square raised: 4,096 squares that cannot merge, far more than one step adds.
+        var (v, t) = Grid(64, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
+        var chequer = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+        chequer.triangles = t;
+        building.sharedMesh = chequer;
+        Engine.Physics.SyncTransforms();
+        Assert.True(cells.PendingCells > 0);
+        Assert.True(cells.ShapeCount < t.Length / 3);
+
+        int steps = 0;
+        while (cells.PendingCells > 0 && steps < 100)
+        {
+            host.RunFrames(1);
+            steps++;
+        }
+        Assert.Equal(0, cells.PendingCells);
+        Assert.InRange(steps, 2, 2 * t.Length / 3 / MeshCells.ShapesPerStep);
+        // The same mesh built at once, as a collider's first build is, gives the same shapes.
+        var fresh = new GameObject("Fresh").AddComponent<MeshCollider>();
+        fresh.sharedMesh = chequer;
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(fresh.rt!.cells!.ShapeCount, cells.ShapeCount);
+        // Probes off the squares' diagonals, where a ray can slip between two triangles.
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.3f, 5f, 0.6f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(5f, hit.distance, 3);
     }
 
     [Fact]
