@@ -37,6 +37,38 @@ internal sealed partial class PhysicsWorld
     {
         if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
         else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+        _layersKeptApart = 0;
+        foreach (uint row in _ignoredLayers) _layersKeptApart += System.Numerics.BitOperations.PopCount(row);
+        if (ignore) _pruneKeptApart = true;
+    }
+
+    /// Set when layers were newly kept apart: before the next step, their bodies let go of each
+    /// other even where they already touch (the library keeps a touching pair's contact without
+    /// asking again).
+    private bool _pruneKeptApart;
+
+    private void PruneKeptApart()
+    {
+        if (!_pruneKeptApart) return;
+        _pruneKeptApart = false;
+        var doomed = new List<(ulong, ulong)>();
+        var contacts = _jw.RawData.Contacts;
+        for (int k = 0; k < contacts.Length; k++)
+        {
+            ref var cd = ref contacts[k];
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var c1) && shapeOwners.TryGetValue(cd.Key.Key2, out var c2)
+                && LayersIgnored(c1.gameObject.layer & 31, c2.gameObject.layer & 31))
+                doomed.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in doomed)
+        {
+            if (!_jw.GetArbiter(k1, k2, out var arbiter)) continue;
+            var (b1, b2) = (arbiter.Body1, arbiter.Body2);
+            _jw.Remove(arbiter);
+            // A body that rested on the other wakes, and falls.
+            foreach (var b in (ReadOnlySpan<Jitter2.Dynamics.RigidBody>)[b1, b2])
+                if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && b.Tag is Rigidbody { rt.sleepRequested: false }) b.SetActivationState(true);
+        }
     }
 
     public bool LayersIgnored(int a, int b) => (_ignoredLayers[a] & (1u << b)) != 0;
@@ -73,15 +105,24 @@ internal sealed partial class PhysicsWorld
     /// static shapes (neighbouring triangle cells of a mesh, a mesh lying on a static floor), which
     /// can never touch each other and would otherwise be revisited in every step. Both facts hold
     /// for a shape's whole life in the tree, as a static body never becomes another kind. The
-    /// library asks this again of every kept pair in every step, so it reads only the bodies' tags.
-    private static bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// library asks this again of every kept pair in every step, so it reads only the bodies' tags,
+    /// and the two colliders' layers only once some layers are kept apart: a pair of layers kept
+    /// apart then leaves the library's list of pairs instead of being turned away every step.
+    private bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
-        return ba is null || bb is null || !ReferenceEquals(ba.Tag, StaticMark) || !ReferenceEquals(bb.Tag, StaticMark);
+        if (ba is not null && bb is not null && ReferenceEquals(ba.Tag, StaticMark) && ReferenceEquals(bb.Tag, StaticMark)) return false;
+        if (_layersKeptApart == 0) return true;
+        var owners = shapeOwners;
+        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb)
+            || (_ignoredLayers[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) == 0;
     }
+
+    /// How many layer pairs are kept apart now.
+    private int _layersKeptApart;
 
     /// The tag of every static body this world makes.
     internal static readonly object StaticMark = new();

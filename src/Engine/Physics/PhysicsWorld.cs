@@ -461,6 +461,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         if (!(dt > 0f)) return;
         SyncTransforms();
         ContinueCells();
+        PruneKeptApart();
         PrepareBodies(dt);
         BeginContacts();
         _stepping = true;

@@ -161,19 +161,27 @@ public class ContactTests
         Assert.All(logs.Skip(1), l => Assert.Empty(l.events));   // switched off before their own turn came
     }
 
-    [Fact]
-    public void Layers_that_the_matrix_keeps_apart_pass_through_each_other()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // kept apart while already resting on the ground: the pair is dropped
+    public void Layers_that_the_matrix_keeps_apart_pass_through_each_other(bool afterTouching)
     {
         Rigidbody ghost = null!, solid = null!;
         using var host = PhysicsScene.Run(() =>
         {
             var ground = PhysicsScene.Ground();
             ground.layer = 8;
-            ghost = PhysicsScene.Box("Ghost", new Vector3(0f, 2f, 0f));
+            ghost = PhysicsScene.Box("Ghost", new Vector3(0f, afterTouching ? 0.5f : 2f, 0f));
             ghost.gameObject.layer = 9;
             solid = PhysicsScene.Box("Solid", new Vector3(3f, 2f, 0f));
-            Engine.Physics.IgnoreLayerCollision(8, 9);
+            if (!afterTouching) Engine.Physics.IgnoreLayerCollision(8, 9);
         });
+        if (afterTouching)
+        {
+            host.RunFrames(10);   // resting on the ground, not yet asleep
+            Assert.InRange(ghost.transform.position.Y, 0.48f, 0.51f);
+            Engine.Physics.IgnoreLayerCollision(8, 9);
+        }
         host.RunFrames(100);
         Assert.True(ghost.transform.position.Y < -2f);
         Assert.InRange(solid.transform.position.Y, 0.48f, 0.51f);
