@@ -179,10 +179,11 @@ internal sealed class MeshCells
     private const ulong EmptyDigest = 0UL;
 
     /// How many shapes a step adds and removes at most to bring waiting cells up to date. The
-    /// physics library takes some 5–12 µs to add or remove one triangle, and a hit that opens a
+    /// physics library takes 10–50 µs to add or remove one triangle in a busy scene (its tree
+    /// checks each new one against what moves near it), and a hit that opens a
     /// jagged hole in a voxel building adds thousands: those are spread over the next steps,
     /// nearest the start of the mesh first, instead of stalling one frame.
-    public const int ShapesPerStep = 600;
+    public const int ShapesPerStep = 200;
 
     private readonly List<Cell> _queue = new();
     private int _queueHead;
