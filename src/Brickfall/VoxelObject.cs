@@ -191,7 +191,8 @@ public sealed partial class VoxelObject : Component
     /// scene's y, with a mesh holder and a renderer that casts shadows from both sides.
     private void CreateMeshObject(int modelIndex)
     {
-        var go = new GameObject("VoxelModel " + modelIndex);
+        // On the voxel object's own layer, so that a scene can sort the building's collider apart.
+        var go = new GameObject("VoxelModel " + modelIndex) { layer = gameObject.layer };
         go.transform.SetParent(transform, false);
         go.transform.localPosition = new Vec3(-0.5f, 0.5f, 0.5f);
         go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);

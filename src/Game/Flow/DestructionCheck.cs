@@ -1,4 +1,5 @@
 using Engine;
+using Game.Levels;
 
 namespace Game.Flow;
 
@@ -16,6 +17,7 @@ public sealed class DestructionCheck : Component
     {
         foreach (var bar in new[] { greenSlider, redSlider })
             (bar.maxValue, bar.value) = (destructionPercentageRequired, destructionPercentageRequired);
+        Physics.IgnoreLayerCollision(Layers.Default, Layers.Building, false);
     }
 
     /// Wired to the building's destruction-percentage reports; only the destroyed share is used.
@@ -27,5 +29,12 @@ public sealed class DestructionCheck : Component
         if (percentage < destructionPercentageRequired) return;
         GameManager.instance.ChangeGameState(GameState.Win);
         finalBombs.SetActive(true);
+        // Once the level is won, the pieces fall through what is left of the building. The final
+        // explosion throws hundreds of them, and their contacts with the thousands of faces of the
+        // broken building would hold the physics step at a tenth of a second for the two seconds
+        // before the win panel. The car still meets the building; while the level is still being
+        // played, the pieces do too, since where they land pays.
+        if (GameManager.instance.currentGameState == GameState.Win)
+            Physics.IgnoreLayerCollision(Layers.Default, Layers.Building);
     }
 }

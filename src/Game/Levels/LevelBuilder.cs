@@ -147,7 +147,7 @@ public static class LevelBuilder
 
         // A model cell (x, y, z) of the file shows at (x, z, −y) under the object, so the model's
         // footprint runs from 0 to its width along x and from 0 back to −depth along z.
-        var go = new GameObject("Building");
+        var go = new GameObject("Building") { layer = Layers.Building };
         var offset = new Vector3(-size.X * s * 0.5f, 0f, size.Y * s * 0.5f);
         go.transform.SetPositionAndRotation(at + Vector3.Transform(offset, turn), turn);
         var v = go.AddComponent<VoxelObject>();

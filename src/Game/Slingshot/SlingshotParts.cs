@@ -109,7 +109,7 @@ public static class SlingshotParts
         foreach (var m in meshes) size = Vector3.Max(size, VoxModels.GameBounds(m).size);
         halfLength = size.Z * 0.5f;
 
-        var go = new GameObject("Car") { tag = Car.CarTag };
+        var go = new GameObject("Car") { tag = Car.CarTag, layer = Levels.Layers.Car };
         go.transform.SetParent(seat, false);
         var car = go.AddComponent<Car>();
         var body = go.AddComponent<Rigidbody>();

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Flow;
+using Game.Levels;
 
 namespace Game.Tests.Flow;
 
@@ -67,5 +68,39 @@ public class DestructionCheckTests
         level.Game.ChangeGameState(GameState.FinalMomentum);
         level.Parts.destruction.DestructionCall(Vector3.Zero, 1f, 0.7f);
         Assert.Equal(GameState.Win, level.Game.currentGameState);
+    }
+
+    [Theory]
+    [InlineData(GameState.FinalMomentum, true)]
+    [InlineData(GameState.Running, false)]   // bombs without a win: where pieces land still pays
+    public void Once_the_level_is_won_pieces_fall_through_the_building_and_the_car_still_meets_it(GameState state, bool fallsThrough)
+    {
+        Rigidbody piece = null!, car = null!;
+        using var level = new TestLevel(frameSeconds: 0.02f, setup: p =>
+        {
+            p.destruction.destructionPercentageRequired = 0.6f;
+            var floor = new GameObject("VoxelModel 0") { layer = Layers.Building };
+            floor.transform.position = new Vector3(0f, -0.5f, 60f);
+            floor.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+            piece = Resting("Piece", Layers.Default, -1f);
+            car = Resting("Car body", Layers.Car, 1f);
+
+            static Rigidbody Resting(string name, int layer, float x)
+            {
+                var go = new GameObject(name) { layer = layer };
+                go.transform.position = new Vector3(x, 0.5f, 60f);
+                go.AddComponent<BoxCollider>();
+                var rb = go.AddComponent<Rigidbody>();
+                rb.useGravity = true;
+                return rb;
+            }
+        });
+        level.Frames(10);
+        level.Reach(state);
+        level.Parts.destruction.DestructionCall(Vector3.Zero, 1f, 0.7f);
+        level.Frames(60);
+
+        Assert.Equal(fallsThrough, piece.transform.position.Y < -1f);
+        Assert.InRange(car.transform.position.Y, 0.45f, 0.55f);
     }
 }
