@@ -43,6 +43,9 @@ public static class LevelBuilder
         foreach (var box in level.finish) Zone("Finish", box, trigger: false).AddComponent<ShotOnlyFinish>();
         BuildBombs(parts, level.bombs);
         PlaceCameras(parts, level.cameras);
+        var warmUp = new GameObject("Physics warm-up");
+        warmUp.transform.position = PhysicsWarmUp.Place;
+        warmUp.AddComponent<PhysicsWarmUp>();
         ApplyUpgrades(parts, level.upgrades);
 
         parts.destruction.destructionPercentageRequired = level.requiredShare;

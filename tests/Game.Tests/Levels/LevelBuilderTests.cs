@@ -70,6 +70,21 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_physics_warm_up_touches_down_unseen_while_the_start_panel_shows_and_leaves_nothing_behind()
+    {
+        using var host = Open(1);
+        static Collider[] Props() => [.. EngineObject.FindObjectsOfType<Collider>().Where(c => c.name.StartsWith("Warm-up"))];
+
+        var box = Props().Single(c => c.name == "Warm-up box");
+        Assert.InRange(box.transform.position.Y, PhysicsWarmUp.Place.Y + 0.45f, PhysicsWarmUp.Place.Y + 0.55f);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Rigidbody>().Count(b => b.name.StartsWith("Warm-up")));
+
+        host.RunFrames(PhysicsWarmUp.Steps * 2);
+        Assert.Empty(Props());
+        Assert.Null(GameObject.Find("Physics warm-up"));
+    }
+
+    [Fact]
     public void The_ramp_path_ends_in_the_cars_relaunch_and_its_zones_wait_for_a_shot()
     {
         using var host = Open(1);
