@@ -222,5 +222,7 @@ public class MeshReplaceBenchmark
         _flip = !_flip;
         _collider.sharedMesh = _flip ? _dented : _whole;
         global::Engine.Physics.SyncTransforms();
+        // The whole change, also the part a step would leave for the next ones.
+        PhysicsWorld.For(_host.World).FinishCells();
     }
 }

@@ -480,6 +480,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     /// Mesh colliders whose cells are still being brought up to date, a share each step.
     private readonly List<MeshCells> _waitingCells = new();
 
+    /// Brings every waiting cell up to date now, whatever it costs (for measuring a whole rebuild).
+    internal void FinishCells()
+    {
+        foreach (var cells in _waitingCells) cells.Continue(this, int.MaxValue);
+        _waitingCells.Clear();
+    }
+
     private void ContinueCells()
     {
         for (int i = _waitingCells.Count - 1; i >= 0; i--)
