@@ -16,8 +16,10 @@ namespace Engine;
 /// surface meshed anew after a small edit changes only the cells near the edit.
 internal sealed class MeshCells
 {
-    /// About this many triangles share a cell of an evenly tessellated surface.
-    private const float TrianglesPerCell = 96f;
+    /// About this many triangles share a cell of an evenly tessellated surface. A changed cell is
+    /// brought up to date whole, within one step, so cells are kept small: a hit's jagged hole in
+    /// larger cells made single cells of a thousand new shapes.
+    private const float TrianglesPerCell = 24f;
 
     private sealed class Cell
     {
@@ -171,7 +173,8 @@ internal sealed class MeshCells
         _owner = owner;
         (_position, _rotation) = (position.ToJ(), rotation.ToJ());
         // A first build is a scene loading and is made whole at once; later ones are spread.
-        Continue(pw, first ? int.MaxValue : ShapesPerStep);
+        if (first) Continue(pw, int.MaxValue);
+        else pw.cellBudget -= Continue(pw, Math.Max(pw.cellBudget, 1), out _);
         return ShapeCount;
     }
 
@@ -183,7 +186,7 @@ internal sealed class MeshCells
     /// checks each new one against what moves near it), and a hit that opens a
     /// jagged hole in a voxel building adds thousands: those are spread over the next steps,
     /// nearest the start of the mesh first, instead of stalling one frame.
-    public const int ShapesPerStep = 200;
+    public const int ShapesPerStep = 120;
 
     private readonly List<Cell> _queue = new();
     private int _queueHead;
@@ -239,6 +242,13 @@ internal sealed class MeshCells
     /// while cells are still waiting.
     public bool Continue(PhysicsWorld pw, int budget)
     {
+        Continue(pw, budget, out bool waiting);
+        return waiting;
+    }
+
+    /// The same; returns how many shapes were added and removed, and whether cells still wait.
+    public int Continue(PhysicsWorld pw, int budget, out bool waiting)
+    {
         int spent = 0;
         while (_queueHead < _queue.Count && spent < budget)
         {
@@ -252,10 +262,13 @@ internal sealed class MeshCells
             cell.applied = cell.hash;
             (cell.rects, cell.loose) = (null, null);
         }
-        if (_queueHead < _queue.Count) return true;
-        _queue.Clear();
-        _queueHead = 0;
-        return false;
+        waiting = _queueHead < _queue.Count;
+        if (!waiting)
+        {
+            _queue.Clear();
+            _queueHead = 0;
+        }
+        return spent;
     }
 
     private int SlotOf(long key)

@@ -487,10 +487,18 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         _waitingCells.Clear();
     }
 
+    /// Shapes that cells may still add and remove in this step; a rebuild made when a collider
+    /// changes spends from it too, so that one step never does more than its share.
+    internal int cellBudget = MeshCells.ShapesPerStep;
+
     private void ContinueCells()
     {
         for (int i = _waitingCells.Count - 1; i >= 0; i--)
-            if (!_waitingCells[i].Continue(this, MeshCells.ShapesPerStep)) _waitingCells.RemoveAt(i);
+        {
+            if (cellBudget > 0) cellBudget -= _waitingCells[i].Continue(this, cellBudget, out _);
+            if (_waitingCells[i].PendingCells == 0) _waitingCells.RemoveAt(i);
+        }
+        cellBudget = MeshCells.ShapesPerStep;
     }
 
     private void PrepareBodies(float dt)

@@ -206,11 +206,11 @@ public class MeshColliderTests
         edited.triangles = t2;
         building.sharedMesh = edited;
         Engine.Physics.SyncTransforms();
-        Assert.InRange(cells.LastRebuilt, 1, 2);
+        Assert.InRange(cells.LastRebuilt, 1, 4);   // the cells the square touches, up to four
         Assert.Equal(before, cells.CellCount);
-        Assert.True(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 20.6f), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(10.37f, 5f, 20.13f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(4.5f, hit.distance, 3);
-        Assert.True(Engine.Physics.Raycast(new Vector3(11.3f, 5f, 20.6f), -Vector3.UnitY, out hit, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(11.71f, 5f, 20.13f), -Vector3.UnitY, out hit, 10f));
         Assert.Equal(5f, hit.distance, 3);
     }
 
@@ -248,9 +248,9 @@ public class MeshColliderTests
         // As strips along x, with a one-square hole at (10, 20): the cells around the hole change.
         building.sharedMesh = Floor((0, 0, 10, 64), (10, 0, 11, 20), (10, 21, 11, 64), (11, 0, 64, 64));
         Engine.Physics.SyncTransforms();
-        Assert.InRange(cells.LastRebuilt, 1, 2);
-        Assert.False(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 20.6f), -Vector3.UnitY, out _, 10f));
-        Assert.True(Engine.Physics.Raycast(new Vector3(11.3f, 5f, 20.6f), -Vector3.UnitY, out var hit, 10f));
+        Assert.InRange(cells.LastRebuilt, 1, 4);   // the cells the hole touches, up to four
+        Assert.False(Engine.Physics.Raycast(new Vector3(10.37f, 5f, 20.13f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(11.71f, 5f, 20.13f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(5f, hit.distance, 3);
 
         // Nothing changed since: nothing is rebuilt, whatever the split.
