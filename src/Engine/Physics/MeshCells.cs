@@ -45,7 +45,7 @@ internal sealed class MeshCells
     private readonly Dictionary<long, int> _seen = new();
     private readonly List<(long key, ulong hash)> _digests = new();
     private Cell[] _cellOfDigest = [];
-    private readonly List<Cell> _rebuilt = new();
+    private readonly List<Cell> _changed = new();
     private readonly RectangleMerge _merge = new();
     private readonly List<Vector3> _merged = new();
     private Vector3[] _corners = [];
@@ -54,7 +54,6 @@ internal sealed class MeshCells
     /// The rectangle pieces of this pass, each with the digest slot of its cell.
     private readonly List<(FaceRect piece, int slot)> _pieces = new();
     private readonly List<int> _looseSlots = new();
-    private readonly List<FaceRect> _cellRects = new();
     private float _cellSize;
     private int _stamp;
 
@@ -133,7 +132,7 @@ internal sealed class MeshCells
         // Cells that vanished lose their shapes at once; new and changed ones wait in the queue.
         if (_cellOfDigest.Length < _digests.Count) _cellOfDigest = new Cell[Math.Max(_digests.Count, 2 * _cellOfDigest.Length)];
         bool first = _cells.Count == 0;
-        _rebuilt.Clear();
+        _changed.Clear();
         for (int i = 0; i < _digests.Count; i++)
         {
             var (key, hash) = _digests[i];
@@ -159,16 +158,16 @@ internal sealed class MeshCells
                 (existing.rects, existing.loose, existing.slot) = (null, null, -1);
                 continue;
             }
-            existing.slot = _rebuilt.Count;
-            _rebuilt.Add(existing);
+            existing.slot = _changed.Count;
+            _changed.Add(existing);
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
             if (c.stamp != stamp) { Release(pw, c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
 
-        LastRebuilt = _rebuilt.Count;
-        if (_rebuilt.Count > 0) Enqueue(corners);
+        LastRebuilt = _changed.Count;
+        if (_changed.Count > 0) Enqueue(corners);
         Array.Clear(_cellOfDigest, 0, _digests.Count);
         _owner = owner;
         (_position, _rotation) = (position.ToJ(), rotation.ToJ());
@@ -209,12 +208,12 @@ internal sealed class MeshCells
     /// Keeps the pieces and loose triangles of each changed cell for when its turn comes.
     private void Enqueue(ReadOnlySpan<Vector3> corners)
     {
-        int cells = _rebuilt.Count;
+        int cells = _changed.Count;
         var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
         var looseStart = Group(cells, _looseSlots.Count, i => _looseSlots[i], out var looseOrder);
         for (int i = 0; i < cells; i++)
         {
-            var cell = _rebuilt[i];
+            var cell = _changed[i];
             var rects = new FaceRect[pieceStart[i + 1] - pieceStart[i]];
             for (int k = 0; k < rects.Length; k++) rects[k] = _pieces[pieceOrder[pieceStart[i] + k]].piece;
             var loose = new Vector3[3 * (looseStart[i + 1] - looseStart[i])];
@@ -234,7 +233,7 @@ internal sealed class MeshCells
         }
         ArrayPool<int>.Shared.Return(pieceOrder);
         ArrayPool<int>.Shared.Return(looseOrder);
-        _rebuilt.Clear();
+        _changed.Clear();
     }
 
     /// Brings waiting cells up to date until about <paramref name="budget"/> shapes have been
