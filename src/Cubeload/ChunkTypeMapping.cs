@@ -47,7 +47,7 @@ public static class ChunkTypeMapping
         if (ById.TryGetValue(id, out var type)) return type;
         throw new ArgumentOutOfRangeException(
             "chunkType",
-            "Could not resolve '" + id + "' to an internal chunk type. Has the format specification changed?");
+            "Could not resolve '" + id + "' to an internal chunk type. Has the .vox format changed?");
     }
 
     internal static bool TryGet(uint key, out ChunkType type)

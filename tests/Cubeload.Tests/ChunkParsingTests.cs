@@ -34,7 +34,7 @@ public class ChunkParsingTests
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => VoxReader.Read(bytes));
         Assert.Equal("chunkType", error.ParamName);
         Assert.StartsWith(
-            "Could not resolve '" + id + "' to an internal chunk type. Has the format specification changed?",
+            "Could not resolve '" + id + "' to an internal chunk type. Has the .vox format changed?",
             error.Message);
     }
 
