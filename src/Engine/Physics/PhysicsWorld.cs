@@ -233,8 +233,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         body.MotionType = MotionType.Static;
         body.Tag = StaticMark;
         body.Friction = Friction;
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (PoseFinite(c, t)) { body.Position = t.position.ToJ(); body.Orientation = t.rotation.ToJ(); }
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         s.staticBody = body;
         s.shape = shape;
         NoteStatic(shape);
@@ -331,12 +331,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             shapeOwners[shape.ShapeId] = c;
             if (!c.isTrigger) inertia = inertia.Add(m.About(com));
         }
+        // Placed before the shapes go in: a new body stands at the origin, and every shape added
+        // there would first be sorted into the broadphase beside everything else made this step.
+        s.centerOfMass = com;
+        PlaceBody(s, bodyPos, bodyRot);
         if (s.shapes.Count > 0) body.AddShapes(s.shapes, MassInertiaUpdateMode.Preserve);
         var tensor = inertia.ScaledTensor(rb.mass, volume);
         body.SetMassInertia(in tensor, rb.mass, false);
-        s.centerOfMass = com;
         s.shapesDirty = false;
-        PlaceBody(s, bodyPos, bodyRot);
     }
 
     /// Puts a body where its transform stands, dropping interpolation history.
