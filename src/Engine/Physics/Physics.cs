@@ -49,6 +49,14 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         Current.LayersIgnored(CheckLayer(layer1), CheckLayer(layer2));
 
+    /// Stops (or restarts) contacts between two colliders, whatever their layers. The pair is
+    /// forgotten when either leaves the world (is disabled or destroyed).
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) =>
+        Current.IgnoreCollision(collider1, collider2, ignore);
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
+        Current.CollisionIgnored(collider1, collider2);
+
     /// Brings the physics up to date with transforms moved and colliders changed since the last step.
     public static void SyncTransforms() => Current.SyncTransforms();
 

@@ -42,6 +42,39 @@ internal sealed partial class PhysicsWorld
         if (ignore) _pruneKeptApart = true;
     }
 
+    /// Pairs of colliders kept apart one by one, by their serials (<see cref="KeyOf"/>).
+    private readonly HashSet<long> _ignoredPairs = new();
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        foreach (var c in (ReadOnlySpan<Collider>)[a, b])
+            if (c.rt is not { inWorld: true })
+            {
+                Log.Warning($"{c.Describe()} is not enabled, so no pair of it can be kept apart or let together", c);
+                return;
+            }
+        long key = KeyOf(a, b, out _, out _);
+        if (ignore)
+        {
+            if (_ignoredPairs.Add(key)) _pruneKeptApart = true;
+            return;
+        }
+        if (!_ignoredPairs.Remove(key)) return;
+        // The broadphase dropped the pair for good when it turned it away; a body's shapes put back
+        // into the tree look for what they overlap anew, even where nothing has moved since.
+        foreach (var c in (ReadOnlySpan<Collider>)[a, b])
+            if (c.rt!.owner is { rt: { } body }) body.shapesDirty = true;
+    }
+
+    public bool CollisionIgnored(Collider a, Collider b) =>
+        _ignoredPairs.Count > 0 && a != b && a.rt is not null && b.rt is not null && _ignoredPairs.Contains(KeyOf(a, b, out _, out _));
+
+    /// Whether the two colliders may touch, by their layers and by the pairs kept apart.
+    private bool MayTouch(Collider a, Collider b) =>
+        (_ignoredLayers[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0
+        && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(KeyOf(a, b, out _, out _)));
+
     /// Set when layers were newly kept apart: before the next step, their bodies let go of each
     /// other even where they already touch (the library keeps a touching pair's contact without
     /// asking again).
@@ -57,7 +90,7 @@ internal sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[k];
             if (shapeOwners.TryGetValue(cd.Key.Key1, out var c1) && shapeOwners.TryGetValue(cd.Key.Key2, out var c2)
-                && LayersIgnored(c1.gameObject.layer & 31, c2.gameObject.layer & 31))
+                && !MayTouch(c1, c2))
                 doomed.Add((cd.Key.Key1, cd.Key.Key2));
         }
         foreach (var (k1, k2) in doomed)
@@ -82,6 +115,11 @@ internal sealed partial class PhysicsWorld
     /// Drops every pair of a collider that leaves the world; its partners get no exit for it.
     private void ForgetPairs(Collider c)
     {
+        if (_ignoredPairs.Count > 0)
+        {
+            long serial = c.rt!.serial;
+            _ignoredPairs.RemoveWhere(k => k >> 32 == serial || (uint)k == serial);
+        }
         if (_pairs.Count > 0) Forget(_pairs, c);
         if (_triggerPairs.Count > 0) Forget(_triggerPairs, c);
 
@@ -115,10 +153,9 @@ internal sealed partial class PhysicsWorld
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba is not null && bb is not null && ReferenceEquals(ba.Tag, StaticMark) && ReferenceEquals(bb.Tag, StaticMark)) return false;
-        if (_layersKeptApart == 0) return true;
+        if (_layersKeptApart == 0 && _ignoredPairs.Count == 0) return true;
         var owners = shapeOwners;
-        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb)
-            || (_ignoredLayers[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) == 0;
+        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb) || MayTouch(ca, cb);
     }
 
     /// How many layer pairs are kept apart now.
@@ -139,7 +176,7 @@ internal sealed partial class PhysicsWorld
             if (ca == cb) return false;
             var oa = ca.rt!.owner;
             if (oa is not null && oa == cb.rt!.owner) return false;
-            return (pw._ignoredLayers[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) == 0;
+            return pw.MayTouch(ca, cb);
         }
     }
 

@@ -188,6 +188,42 @@ public class ContactTests
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // kept apart while already resting on the ground
+    public void Two_colliders_kept_apart_pass_through_each_other_until_let_together_again(bool afterTouching)
+    {
+        Rigidbody ghost = null!, solid = null!;
+        Collider ground = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            ground = PhysicsScene.Ground().GetComponent<Collider>()!;
+            ghost = PhysicsScene.Box("Ghost", new Vector3(0f, afterTouching ? 0.5f : 0.6f, 0f));
+            solid = PhysicsScene.Box("Solid", new Vector3(3f, 0.6f, 0f));
+        });
+        host.RunFrames(1);   // the colliders are enabled once the scene starts
+        if (!afterTouching) Engine.Physics.IgnoreCollision(ground, ghost.GetComponent<Collider>()!);
+        else
+        {
+            host.RunFrames(10);
+            Assert.InRange(ghost.transform.position.Y, 0.48f, 0.51f);
+            Engine.Physics.IgnoreCollision(ghost.GetComponent<Collider>()!, ground);
+        }
+        host.RunFrames(20);
+        // Sunk well into the ground, which the other box still stands on.
+        Assert.InRange(ghost.transform.position.Y, -0.5f, 0.3f);
+        Assert.True(Engine.Physics.GetIgnoreCollision(ground, ghost.GetComponent<Collider>()!));
+        Assert.False(Engine.Physics.GetIgnoreCollision(ground, solid.GetComponent<Collider>()!));
+
+        // Let together again while deep inside: the ground pushes it back out, though the pair
+        // had been dropped and the box is still inside the bounds it was turned away in.
+        Engine.Physics.IgnoreCollision(ground, ghost.GetComponent<Collider>()!, false);
+        host.RunFrames(120);
+        Assert.InRange(ghost.transform.position.Y, 0.46f, 0.52f);
+        Assert.InRange(solid.transform.position.Y, 0.48f, 0.51f);
+        Assert.False(Engine.Physics.GetIgnoreCollision(ground, ghost.GetComponent<Collider>()!));
+    }
+
     /// A box just above the ground, with a log of its contacts.
     private static GameHost LoggedBoxOnGround(out Rigidbody box, out ContactLog log)
     {
