@@ -16,6 +16,11 @@ public sealed class DestructionGeneralSettings
     public float collisionForce = 0.1f;
     public bool physicsOnCollision;
     public float maxVoxelDistance = 10f;
+    /// Seconds a piece that breaks loose passes through the building it came out of (0: never).
+    /// It is set loose where its cells were, inside a collider that holds them until the rebuild,
+    /// and its hull is wider than the piece: touching at once, it would wedge in the hole and be
+    /// pushed out by dozens of contacts for a second or more.
+    public float breakAwayTime = 0.5f;
 }
 
 public sealed class DestructionSoundSettings

@@ -262,6 +262,7 @@ public sealed partial class VoxelObject
         rb.angularDrag = 0.05f;
         rb.interpolation = interpolation;
         Launch(rb, normal);
+        BreakAway(cube);
         if (delayRecalculation)
         {
             cube.SetActive(false);
@@ -287,6 +288,7 @@ public sealed partial class VoxelObject
         rb.angularDrag = angularDrag;
         rb.interpolation = interpolation;
         Launch(rb, normal);
+        BreakAway(go);
         if (delayRecalculation) activateOnRecalculation.Add(go);
     }
 
@@ -309,6 +311,7 @@ public sealed partial class VoxelObject
             rb.collisionDetectionMode = collisionMode;
             Launch(rb, normal);
         }
+        BreakAway(t.gameObject);
         return cells.Count;
     }
 

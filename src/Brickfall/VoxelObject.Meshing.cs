@@ -119,6 +119,7 @@ public sealed partial class VoxelObject
             foreach (var go in activateOnRecalculation)
                 if (go) go.transform.root.gameObject.SetActive(true);
             activateOnRecalculation.Clear();
+            if (_breakingAway.Count > 0) LookAtBreakingAway(lift: false);
         }
     }
 

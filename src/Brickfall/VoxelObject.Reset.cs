@@ -15,6 +15,7 @@ public sealed partial class VoxelObject
             return;
         }
         ForceJobDispose();
+        EndBreakingAway();
         StopAllTasks();
         // The dropped passes can no longer wait for the selection or the rebuild they left behind.
         fragmentBuilder = null;

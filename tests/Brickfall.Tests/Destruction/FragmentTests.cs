@@ -140,5 +140,9 @@ public class FragmentTests
         Assert.NotEmpty(made);
         Assert.All(made, f => Assert.True(f.gameObject.activeInHierarchy));
         Assert.All(made, f => Assert.NotNull(f.transform.GetChild(0).GetComponent<MeshFilter>()!.sharedMesh));
+        // Kept apart from the building once shown, not while hidden (which would not take).
+        var building = scene.Voxel.meshFiler!.GetComponent<MeshCollider>()!;
+        Assert.All(made, f => Assert.True(Physics.GetIgnoreCollision(f.GetComponentInChildren<MeshCollider>()!, building)));
+        Assert.Empty(scene.Log.Warnings);
     }
 }

@@ -188,6 +188,53 @@ public class PreparedFragmentTests
         Assert.Equal(0.001f, released.GetChild(0).localScale.X, 5);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]   // never: the piece touches the building from the start
+    public void A_released_piece_passes_through_the_building_for_the_break_away_time_then_touches_it(float time)
+    {
+        using var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.destructionGS.collisionStrength = 7f;
+            v.destructionGS.breakAwayTime = time;
+        });
+        var v = scene.Voxel;
+        var building = v.meshFiler!.GetComponent<MeshCollider>()!;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        scene.Host!.RunFrames(2);
+        var piece = v.fragmentsT![5].GetComponentInChildren<MeshCollider>()!;
+        var untouched = v.fragmentsT[0].GetComponentInChildren<MeshCollider>(true)!;
+        Assert.True(piece.isActiveAndEnabled);
+        Assert.Equal(time > 0f, Physics.GetIgnoreCollision(piece, building));
+        Assert.False(Physics.GetIgnoreCollision(untouched, building));
+
+        scene.Host.RunSeconds(time - 0.1f);
+        Assert.Equal(time > 0f, Physics.GetIgnoreCollision(piece, building));
+        scene.Host.RunSeconds(0.15f);
+        Assert.False(Physics.GetIgnoreCollision(piece, building));
+        Assert.Empty(scene.Log.Warnings);
+    }
+
+    [Fact]
+    public void A_reset_that_leaves_the_pieces_out_lets_the_ones_passing_through_touch_the_building_at_once()
+    {
+        using var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.isResetable = true;
+            v.destructionGS.collisionStrength = 7f;
+        });
+        var v = scene.Voxel;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        scene.Host!.RunFrames(2);
+        var piece = v.fragmentsT![5].GetComponentInChildren<MeshCollider>()!;
+        var building = v.meshFiler!.GetComponent<MeshCollider>()!;
+        Assert.True(Physics.GetIgnoreCollision(piece, building));
+        v.ResetModel(removeFragments: false);
+        Assert.False(Physics.GetIgnoreCollision(piece, building));
+        scene.Host.RunFrames(2);
+        Assert.False(Physics.GetIgnoreCollision(piece, building));
+    }
+
     [Fact]
     public void A_job_budget_below_the_mean_sphere_radius_selects_nothing_but_still_reports()
     {

@@ -1,0 +1,112 @@
+using System.Collections;
+using Engine;
+
+namespace Brickfall;
+
+public sealed partial class VoxelObject
+{
+    /// A piece passing through the building for a while: its colliders, and the time it starts
+    /// touching the building again (not a number until the piece is shown and the pairs are set).
+    private sealed class BreakingAway(GameObject piece)
+    {
+        public readonly GameObject piece = piece;
+        public Collider[] colliders = [];
+        public float until = float.NaN;
+    }
+
+    private readonly List<BreakingAway> _breakingAway = [];
+    private FrameTask? _breakAwayTask;
+
+    /// How many pieces may start touching the building again in one frame. Each finds its contacts
+    /// anew, so a whole hit's worth at once would make one long frame.
+    private const int BreakAwayLiftsPerFrame = 24;
+
+    /// Lets <paramref name="piece"/> pass through this building for <see cref="DestructionGeneralSettings.breakAwayTime"/>
+    /// seconds from the moment it is shown.
+    private void BreakAway(GameObject piece)
+    {
+        if (!(destructionGS.breakAwayTime > 0f)) return;
+        var entry = new BreakingAway(piece);
+        _breakingAway.Add(entry);
+        if (BuildingCollider is { } building) Look(entry, building, Time.time, lift: false);
+        if (_breakAwayTask is not { IsDone: false }) _breakAwayTask = StartTask(KeepBreakingAway());
+    }
+
+    private MeshCollider? BuildingCollider =>
+        meshFiler && meshFiler!.GetComponent<MeshCollider>() is { isActiveAndEnabled: true } c ? c : null;
+
+    private IEnumerator KeepBreakingAway()
+    {
+        while (_breakingAway.Count > 0)
+        {
+            LookAtBreakingAway(lift: true);
+            yield return null;
+        }
+        _breakAwayTask = null;
+    }
+
+    /// Keeps apart the pieces newly shown, and with <paramref name="lift"/> lets those whose time is
+    /// up touch the building again; forgets pieces that are gone.
+    private void LookAtBreakingAway(bool lift)
+    {
+        var building = BuildingCollider;
+        float now = Time.time;
+        int lifts = 0;
+        for (int i = 0; i < _breakingAway.Count; i++)
+        {
+            var entry = _breakingAway[i];
+            if (building is not null && entry.piece)
+            {
+                if (!Look(entry, building, now, lift && lifts < BreakAwayLiftsPerFrame)) continue;
+                lifts++;
+            }
+            _breakingAway[i] = _breakingAway[^1];
+            _breakingAway.RemoveAt(_breakingAway.Count - 1);
+            i--;
+        }
+    }
+
+    /// Keeps a shown piece apart, or lets it touch the building once its time is up (when
+    /// <paramref name="lift"/>); true when it is done.
+    private bool Look(BreakingAway entry, Collider building, float now, bool lift)
+    {
+        // A piece that waits for the rebuild is kept apart once it shows. Hiding it ends its
+        // pairs, even where it is hidden and shown again between two looks.
+        if (!entry.piece.activeInHierarchy) return false;
+        if (float.IsNaN(entry.until) || !StillApart(entry, building))
+        {
+            entry.colliders = entry.piece.GetComponentsInChildren<Collider>();
+            foreach (var c in entry.colliders)
+                if (c.isActiveAndEnabled) Physics.IgnoreCollision(c, building);
+            entry.until = now + destructionGS.breakAwayTime;
+            return false;
+        }
+        if (!lift || now < entry.until) return false;
+        Touch(entry, building);
+        return true;
+    }
+
+    private static bool StillApart(BreakingAway entry, Collider building)
+    {
+        foreach (var c in entry.colliders)
+            if (c && c.isActiveAndEnabled && !Physics.GetIgnoreCollision(c, building)) return false;
+        return true;
+    }
+
+    // The pair is forgotten when either side leaves the world; only the live ones are let together.
+    private static void Touch(BreakingAway entry, Collider building)
+    {
+        foreach (var c in entry.colliders)
+            if (c && c.isActiveAndEnabled) Physics.IgnoreCollision(c, building, false);
+    }
+
+    /// Every piece still passing through touches the building again at once.
+    private void EndBreakingAway()
+    {
+        if (BuildingCollider is { } building)
+            foreach (var entry in _breakingAway)
+                if (entry.piece && !float.IsNaN(entry.until)) Touch(entry, building);
+        _breakingAway.Clear();
+        _breakAwayTask = null;
+    }
+}
