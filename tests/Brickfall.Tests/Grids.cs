@@ -65,6 +65,10 @@ public static class Grids
             mesh = builder.GetVoxelObject(use32BitInt: true);
         }
         Assert.NotNull(mesh);
+        // The normals a builder writes are the ones the mesh would work out from its triangles.
+        var written = mesh.normals;
+        mesh.RecalculateNormals();
+        Assert.Equal(mesh.normals, written);
         return Geometry.Of(mesh);
     }
 }

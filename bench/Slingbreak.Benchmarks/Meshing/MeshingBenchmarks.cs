@@ -95,3 +95,31 @@ internal static class BuilderWaits
         while (!builder.IsCompleted) Thread.SpinWait(20);
     }
 }
+
+/// The main thread's share of a build: the job's quads turned into a mesh (vertices, indices,
+/// colours, texture coordinates, normals and bounds).
+/// dotnet run -c Release --project bench/Slingbreak.Benchmarks -- --filter '*MeshFromQuads*'
+[MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class MeshFromQuadsBenchmarks
+{
+    private MeshBuilder _builder = null!;
+
+    [Params("building", "random50")]
+    public string Shape { get; set; } = "building";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _builder = new MeshBuilder();
+        _builder.StartMeshDrawing(MeshingGrids.Make(Shape), default, Allocator.Persistent, parallel: false);
+        _builder.IsCompletedWait();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _builder.Dispose();
+
+    [Benchmark]
+    public int BuildMesh() => _builder.BuildMesh(use32BitInt: true)!.vertexCount;
+}

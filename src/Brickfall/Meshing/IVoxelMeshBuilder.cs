@@ -31,14 +31,16 @@ internal static class VoxelMeshes
         return new Mesh("VoxelMesh") { indexFormat = use32BitInt || widened ? IndexFormat.UInt32 : IndexFormat.UInt16 };
     }
 
-    public static void Fill(Mesh mesh, Vec3[] vertices, int[] triangles, ColorRGBA[] colors, Vec2[] uvs)
+    /// Gives the mesh its lists; normals left out are worked out from the triangles.
+    public static void Fill(Mesh mesh, Vec3[] vertices, int[] triangles, ColorRGBA[] colors, Vec2[] uvs, Vec3[]? normals = null)
     {
         mesh.vertices = vertices;
         mesh.triangles = triangles;
         mesh.colors = colors;
         mesh.uv = uvs;
         mesh.RecalculateBounds();
-        mesh.RecalculateNormals();
+        if (normals is null) mesh.RecalculateNormals();
+        else mesh.normals = normals;
     }
 
     public static void LogBuildError(Exception e) =>

@@ -99,16 +99,29 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
         try
         {
             int count = quadIndex[0];
-            var slice = quads.AsSpan()[..count];
-            var vertices = new Vec3[4 * count];
-            var triangles = new int[6 * count];
-            var colors = new ColorRGBA[4 * count];
-            var uvs = new Vec2[4 * count];
-            for (int k = 0; k < count; k++)
-                QuadGeometry.Write(slice[k], 4 * k, 6 * k, vertices, triangles, colors, uvs);
+            // Every element is written below: the lists need not be cleared first.
+            var vertices = GC.AllocateUninitializedArray<Vec3>(4 * count);
+            var triangles = GC.AllocateUninitializedArray<int>(6 * count);
+            var colors = GC.AllocateUninitializedArray<ColorRGBA>(4 * count);
+            var uvs = GC.AllocateUninitializedArray<Vec2>(4 * count);
+            var normals = GC.AllocateUninitializedArray<Vec3>(4 * count);
+            var all = quads;
+            // Each quad has its own four vertices and six indices, so runs of quads are written at
+            // once, into places fixed by their index: the mesh is the same however they are shared.
+            int runs = (count + QuadsPerRun - 1) / QuadsPerRun;
+            Parallel.For(0, runs, run =>
+            {
+                var slice = all.AsSpan();
+                for (int k = run * QuadsPerRun, end = Math.Min(count, k + QuadsPerRun); k < end; k++)
+                {
+                    QuadGeometry.Write(slice[k], 4 * k, 6 * k, vertices, triangles, colors, uvs);
+                    var n = QuadGeometry.Normal(vertices, triangles, 6 * k);
+                    normals.AsSpan(4 * k, 4).Fill(n);
+                }
+            });
             var mesh = VoxelMeshes.NewMesh(use32BitInt, vertices.Length, out bool widened);
             WidenedIndices = widened;
-            VoxelMeshes.Fill(mesh, vertices, triangles, colors, uvs);
+            VoxelMeshes.Fill(mesh, vertices, triangles, colors, uvs, normals);
             return mesh;
         }
         catch (Exception e)
@@ -118,6 +131,8 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
             return null;
         }
     }
+
+    private const int QuadsPerRun = 4096;
 
     /// The quads written, in buffer order; for tools and tests.
     public MeshQuad[] Quads()

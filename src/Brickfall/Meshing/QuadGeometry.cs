@@ -168,6 +168,14 @@ public static unsafe class QuadGeometry
         t[5] = v - s + 1;
     }
 
+    /// The unit normal of the quad whose indices start at <paramref name="index"/>, as the mesh's
+    /// own normals would be worked out from its first triangle (both face the same way).
+    public static Vec3 Normal(ReadOnlySpan<Vec3> vertices, ReadOnlySpan<int> triangles, int index)
+    {
+        Vec3 a = vertices[triangles[index]], b = vertices[triangles[index + 1]], c = vertices[triangles[index + 2]];
+        return Vec3.Cross(b - a, c - a).Normalized();
+    }
+
     /// Writes quad <paramref name="q"/> with its first vertex at <paramref name="vertex"/> and its first
     /// index at <paramref name="index"/>.
     public static void Write(in MeshQuad q, int vertex, int index,
