@@ -38,9 +38,10 @@ public sealed partial class VoxelObject
     /// Reads the whole grid, so cells written straight into data.Blocks are seen.
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
     {
-        // Direct writes may have left the kept input behind: the next pass rebuild makes it anew.
+        // Direct writes may have left the kept input behind: it is made anew. A building that can
+        // break keeps it from this build on, so that its first hit does not stall to make it.
         DropKeptMeshInput();
-        return BuildVoxelMesh(filter, forceSafe, kept: null);
+        return BuildVoxelMesh(filter, forceSafe, destructible ? KeptMeshInput() : null);
     }
 
     // The rebuild of a destruction pass, whose cell writes all went through SetVoxel.
