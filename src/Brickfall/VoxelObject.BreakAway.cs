@@ -15,6 +15,42 @@ public sealed partial class VoxelObject
     }
 
     private readonly List<BreakingAway> _breakingAway = [];
+
+    /// Prepared fragments whose cells have left the grid, waiting to be shown, nearest the hit first.
+    private readonly Queue<(Transform piece, Vec3 normal)> _toRelease = new();
+    private FrameTask? _releaseTask;
+
+    /// How many fragments are set loose in one frame at most. Each new body is sorted into the
+    /// physics beside the building's many triangles (some 100 µs each): a hit of two hundred
+    /// pieces at once stalled its frame by 20 ms.
+    public const int ReleasesPerFrame = 40;
+
+    /// Sets loose this frame's share of the waiting fragments, and the rest in the next frames.
+    private void SetLooseWaiting()
+    {
+        SetLooseSome();
+        if (_toRelease.Count > 0 && _releaseTask is not { IsDone: false }) _releaseTask = StartTask(KeepSettingLoose());
+    }
+
+    private void SetLooseSome()
+    {
+        for (int n = 0; n < ReleasesPerFrame && _toRelease.TryDequeue(out var next); n++)
+        {
+            if (!next.piece) { n--; continue; }
+            HideFragment(next.piece);
+            SetLoose(next.piece, next.normal);
+        }
+    }
+
+    private IEnumerator KeepSettingLoose()
+    {
+        while (_toRelease.Count > 0)
+        {
+            yield return null;
+            SetLooseSome();
+        }
+        _releaseTask = null;
+    }
     private FrameTask? _breakAwayTask;
 
     /// How many pieces may start touching the building again in one frame. Each finds its contacts
@@ -100,9 +136,12 @@ public sealed partial class VoxelObject
             if (c && c.isActiveAndEnabled) Physics.IgnoreCollision(c, building, false);
     }
 
-    /// Every piece still passing through touches the building again at once.
+    /// Every piece still passing through touches the building again at once; fragments still
+    /// waiting to be set loose stay where they are.
     private void EndBreakingAway()
     {
+        _toRelease.Clear();
+        _releaseTask = null;
         if (BuildingCollider is { } building)
             foreach (var entry in _breakingAway)
                 if (entry.piece && !float.IsNaN(entry.until)) Touch(entry, building);

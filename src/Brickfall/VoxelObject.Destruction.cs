@@ -136,9 +136,11 @@ public sealed partial class VoxelObject
                             var t = fragments[index];
                             if (!t) continue;
                             if (Vec3.DistanceSquared(t.position, point) > r2) continue;
-                            HideFragment(t);
-                            ReleaseFragment(t, normal);
+                            // Nearest first: a big hit sets its far pieces loose over the next frames.
+                            TakeCells(t);
+                            _toRelease.Enqueue((t, normal));
                         }
+                        SetLooseWaiting();
                         if (ReferenceEquals(fragmentBuilder, selection)) fragmentBuilder = null;
                     }
                     else
@@ -179,9 +181,11 @@ public sealed partial class VoxelObject
 
         if (!activeRb && destructionGS.physicsOnCollision) GiveWholeObjectPhysics();
 
-        // Rebuild once, after the last of the passes in flight, and never over a running rebuild.
+        // Rebuild once, after the last of the passes in flight, and never over a running rebuild;
+        // and only once every piece is out, so that no hole shows without its piece.
         if (destructionCount == 1)
         {
+            while (_toRelease.Count > 0) yield return null;
             if (recalculationI is { IsDone: false } previous) yield return previous;
             if (meshFiler) recalculationI = StartTask(RebuildVoxelMesh(meshFiler!));
         }
@@ -295,15 +299,29 @@ public sealed partial class VoxelObject
     /// Clears the fragment's cells in the grid and sets it loose; returns its cell count.
     private int ReleaseFragment(Transform t, Vec3 normal)
     {
-        var fragment = t.GetComponent<VoxelFragment>();
-        var cells = fragment?.fragment ?? [];
+        int cells = TakeCells(t);
+        SetLoose(t, normal);
+        return cells;
+    }
+
+    /// Clears the fragment's cells in the grid; returns how many it has.
+    private int TakeCells(Transform t)
+    {
+        var cells = t.GetComponent<VoxelFragment>()?.fragment ?? [];
         foreach (int i in cells)
             if ((uint)i < (uint)data.Blocks.Length) SetVoxel(i, new Voxel { color = data.Blocks[i].color, active = false });
+        return cells.Count;
+    }
+
+    /// Shows a fragment whose cells are gone and gives it its push.
+    private void SetLoose(Transform t, Vec3 normal)
+    {
+        int cells = t.GetComponent<VoxelFragment>()?.fragment.Count ?? 0;
         t.gameObject.SetActive(true);
         t.SetParent(null, true);
         if (t.GetComponent<Rigidbody>() is { } rb)
         {
-            rb.mass = MassUnit * cells.Count;
+            rb.mass = MassUnit * cells;
             rb.drag = drag;
             rb.angularDrag = angularDrag;
             rb.constraints = constraints;
@@ -312,7 +330,6 @@ public sealed partial class VoxelObject
             Launch(rb, normal);
         }
         BreakAway(t.gameObject);
-        return cells.Count;
     }
 
     private void GiveWholeObjectPhysics()

@@ -216,6 +216,41 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_big_hit_sets_its_nearest_pieces_loose_first_and_shows_the_hole_once_all_are_out()
+    {
+        // 125 cells, the first 100 of them one fragment each; strength 350 / 3.5 asks for 100.
+        var cube = (5, 5, 5, VoxelScene.Box(5, 5, 5));
+        using var scene = Building(string.Join(";", Enumerable.Range(0, 100)), cube, v =>
+        {
+            v.destructionGS.collisionStrength = 350f;
+            v.destructionGS.maxVoxelDistance = 20f;
+        });
+        var v = scene.Voxel;
+        var before = scene.ShownMesh(v);
+        var hit = v.World(2, 2, 2);
+        v.AddDestruction(1f, hit, Vec3.UnitY);
+        Assert.Equal(25, v.Active());   // the grid loses every chosen cell at once
+
+        var loose = v.fragmentsT!.Where(t => t.gameObject.activeSelf).ToList();
+        Assert.Equal(VoxelObject.ReleasesPerFrame, loose.Count);
+        float farthestLoose = loose.Max(t => Vec3.Distance(t.position, hit));
+        Assert.All(v.fragmentsT!.Except(loose), t => Assert.True(Vec3.Distance(t.position, hit) >= farthestLoose - 1e-4f));
+
+        for (int frame = 1; frame * VoxelObject.ReleasesPerFrame < 100; frame++)
+        {
+            Assert.Same(before, scene.ShownMesh(v));
+            scene.Host!.RunFrames(1);
+        }
+        Assert.All(v.fragmentsT!, t => Assert.True(t.gameObject.activeSelf));
+        scene.Host!.RunFrames(2);
+        Assert.NotSame(before, scene.ShownMesh(v));
+        // What stands is the top layer of the grid, cells 100 to 124.
+        var rebuilt = scene.ShownMesh(v)!;
+        Assert.NotEmpty(rebuilt.vertices);
+        Assert.All(rebuilt.vertices, p => Assert.True(p.Z >= 3.5f - 1e-4f, $"{p}"));
+    }
+
+    [Fact]
     public void A_reset_that_leaves_the_pieces_out_lets_the_ones_passing_through_touch_the_building_at_once()
     {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
