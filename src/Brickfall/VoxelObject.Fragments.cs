@@ -8,6 +8,11 @@ public sealed partial class VoxelObject
     /// fragment file beside the model when there is one, otherwise at run time.
     public void PrecalculateFragments(int modelIndex)
     {
+        if (fragmentCut is not null)
+        {
+            ProcessFragments(fragmentCut, $"the cut given to \"{name}\"");
+            return;
+        }
         var file = FragmentCut.FileName(path ?? "", modelIndex);
         if (!PackagedData.Exists(file))
         {

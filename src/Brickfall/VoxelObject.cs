@@ -61,6 +61,9 @@ public sealed partial class VoxelObject : Component
     public bool destroyDestructionPercentage;
     public float destructionPercentage;
     public Transform? fragmentParent;
+    /// A fragment file's text, given in place of the file beside the model: for a building made in
+    /// memory rather than read from the packaged data.
+    public string? fragmentCut;
     public CallbackList<Vec3, float> onDestruction = new();
     public CallbackList onFullyDestructed = new();
     public CallbackList<Vec3, float, float> onDestructionPercentage = new();

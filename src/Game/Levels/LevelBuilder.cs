@@ -46,6 +46,9 @@ public static class LevelBuilder
         var warmUp = new GameObject("Physics warm-up");
         warmUp.transform.position = PhysicsWarmUp.Place;
         warmUp.AddComponent<PhysicsWarmUp>();
+        var breaking = new GameObject("Destruction warm-up");
+        breaking.transform.position = DestructionWarmUp.Place;
+        breaking.AddComponent<DestructionWarmUp>().like = scene.building;
         ApplyUpgrades(parts, level.upgrades);
 
         parts.destruction.destructionPercentageRequired = level.requiredShare;
