@@ -29,6 +29,7 @@ public static class Program
 
     public static int Run(CommandLine cl)
     {
+        Prejit.Start();
         if (cl.Bot && Bot.Problem(cl) is { } botProblem)
         {
             Console.Error.WriteLine($"error: {botProblem}");

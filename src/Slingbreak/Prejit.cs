@@ -1,0 +1,60 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Slingbreak;
+
+/// Compiles the game's own code on a background thread while the first scene loads. A level runs
+/// much of its code for the first time in the middle of play (the first hit, the first piece in the
+/// water, the win panel), and compiling it there stalled those frames by 15 to 35 ms; compiled
+/// ahead, the main thread finds it ready, or waits only for the method it needs.
+public static class Prejit
+{
+    /// The assemblies compiled ahead: the game's, its engine's and its physics library's.
+    private static readonly string[] Names = ["Engine", "Engine.Desktop", "Cubeload", "Brickfall", "Brickfall.Demo", "Persistence", "Game", "Slingbreak", "Jitter2"];
+
+    public static void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Prejit", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static void Run()
+    {
+        foreach (var name in Names)
+        {
+            Assembly assembly;
+            try { assembly = Assembly.Load(name); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            Type?[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var type in types)
+                if (type is { ContainsGenericParameters: false }) Compile(type);
+        }
+    }
+
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    private static void Compile(Type type)
+    {
+        foreach (var method in type.GetMethods(Declared))
+            if (!method.IsAbstract && !method.ContainsGenericParameters) Prepare(method);
+        foreach (var ctor in type.GetConstructors(Declared))
+            Prepare(ctor);
+    }
+
+    private static void Prepare(MethodBase method)
+    {
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
+        if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception)
+        {
+            // A method the runtime cannot compile ahead (an unusual signature, say) is compiled
+            // when it is first called, as it would have been.
+        }
+    }
+}
