@@ -68,6 +68,7 @@ internal sealed class MeshCells
         {
             int n = 0;
             foreach (var c in _cells.Values) n += c.shapes.Length;
+            for (int i = _leavingHead; i < _leaving.Count; i++) n += _leaving[i].shapes.Length;
             return n;
         }
     }
@@ -129,7 +130,7 @@ internal sealed class MeshCells
             _looseSlots.Add(slot);
         }
 
-        // Cells that vanished lose their shapes at once; new and changed ones wait in the queue.
+        // New and changed cells wait in the queue, behind the cells that vanished.
         if (_cellOfDigest.Length < _digests.Count) _cellOfDigest = new Cell[Math.Max(_digests.Count, 2 * _cellOfDigest.Length)];
         bool first = _cells.Count == 0;
         _changed.Clear();
@@ -163,7 +164,7 @@ internal sealed class MeshCells
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
-            if (c.stamp != stamp) { Release(pw, c); _doomed.Add(key); }
+            if (c.stamp != stamp) { Leave(c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
 
         LastRebuilt = _changed.Count;
@@ -189,6 +190,10 @@ internal sealed class MeshCells
 
     private readonly List<Cell> _queue = new();
     private int _queueHead;
+    /// Cells that vanished from the mesh, their shapes still in the world until their turn comes.
+    /// Taking a hit's worth of them out at once cost a frame 20 ms, like adding as many.
+    private readonly List<Cell> _leaving = new();
+    private int _leavingHead;
     private MeshCollider? _owner;
     private JVector _position;
     private JQuaternion _rotation = JQuaternion.Identity;
@@ -198,7 +203,7 @@ internal sealed class MeshCells
     {
         get
         {
-            int n = 0;
+            int n = _leaving.Count - _leavingHead;
             for (int i = _queueHead; i < _queue.Count; i++)
                 if (_queue[i].rects is not null) n++;
             return n;
@@ -249,6 +254,17 @@ internal sealed class MeshCells
     public int Continue(PhysicsWorld pw, int budget, out bool waiting)
     {
         int spent = 0;
+        while (_leavingHead < _leaving.Count && spent < budget)
+        {
+            var cell = _leaving[_leavingHead++];
+            spent += cell.shapes.Length;
+            Release(pw, cell);
+        }
+        if (_leavingHead == _leaving.Count)
+        {
+            _leaving.Clear();
+            _leavingHead = 0;
+        }
         while (_queueHead < _queue.Count && spent < budget)
         {
             var cell = _queue[_queueHead++];
@@ -261,13 +277,20 @@ internal sealed class MeshCells
             cell.applied = cell.hash;
             (cell.rects, cell.loose) = (null, null);
         }
-        waiting = _queueHead < _queue.Count;
-        if (!waiting)
+        waiting = _leaving.Count > 0 || _queueHead < _queue.Count;
+        if (_queueHead == _queue.Count)
         {
             _queue.Clear();
             _queueHead = 0;
         }
         return spent;
+    }
+
+    /// A cell that left the mesh: it waits for its shapes to go, and no longer for new ones.
+    private void Leave(Cell cell)
+    {
+        (cell.rects, cell.loose) = (null, null);
+        if (cell.body is not null || cell.shapes.Length > 0) _leaving.Add(cell);
     }
 
     private int SlotOf(long key)
@@ -428,9 +451,12 @@ internal sealed class MeshCells
         var pos = position.ToJ();
         var rot = rotation.ToJ();
         (_position, _rotation) = (pos, rot);
-        foreach (var cell in _cells.Values)
+        foreach (var cell in _cells.Values) Place(cell);
+        for (int i = _leavingHead; i < _leaving.Count; i++) Place(_leaving[i]);
+
+        void Place(Cell cell)
         {
-            if (cell.body is null) continue;
+            if (cell.body is null) return;
             cell.body.Position = pos;
             cell.body.Orientation = rot;
             foreach (var s in cell.shapes) pw.NoteStatic(s);
@@ -441,14 +467,19 @@ internal sealed class MeshCells
     {
         foreach (var cell in _cells.Values)
             foreach (var s in cell.shapes) action(s);
+        for (int i = _leavingHead; i < _leaving.Count; i++)
+            foreach (var s in _leaving[i].shapes) action(s);
     }
 
     public void Clear(PhysicsWorld pw)
     {
         foreach (var cell in _cells.Values) Release(pw, cell);
+        for (int i = _leavingHead; i < _leaving.Count; i++) Release(pw, _leaving[i]);
         _cells.Clear();
         _queue.Clear();
         _queueHead = 0;
+        _leaving.Clear();
+        _leavingHead = 0;
         _cellSize = 0f;
     }
 

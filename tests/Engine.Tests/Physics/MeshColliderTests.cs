@@ -294,6 +294,43 @@ public class MeshColliderTests
         Assert.Equal(5f, hit.distance, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the collider goes while cells still wait to leave
+    public void Cells_that_vanish_give_up_their_shapes_over_the_next_steps(bool destroyMidway)
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+        int shapes = cells.ShapeCount;
+        Assert.True(shapes > 2 * MeshCells.ShapesPerStep, $"{shapes} shapes");
+
+        // All but one corner of the floor goes, far more shapes than one step takes out.
+        building.sharedMesh = Floor((0, 0, 8, 8));
+        host.RunFrames(1);
+        Assert.True(cells.PendingCells > 0);
+        Assert.InRange(cells.ShapeCount, shapes - 2 * MeshCells.ShapesPerStep, shapes - 1);
+        if (destroyMidway)
+        {
+            EngineObject.Destroy(building.gameObject);
+            host.RunFrames(1);
+            Assert.False(Engine.Physics.Raycast(new Vector3(40.3f, 5f, 40.6f), -Vector3.UnitY, out _, 10f));
+            return;
+        }
+
+        int steps = 1;
+        while (cells.PendingCells > 0 && steps < 100)
+        {
+            host.RunFrames(1);
+            steps++;
+        }
+        Assert.InRange(steps, 2, 2 * shapes / MeshCells.ShapesPerStep);
+        Assert.False(Engine.Physics.Raycast(new Vector3(40.3f, 5f, 40.6f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(3.3f, 5f, 4.6f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(5f, hit.distance, 3);
+        // What stays: the corner's cells, one rectangle of two triangles each.
+        Assert.Equal(2 * cells.CellCount, cells.ShapeCount);
+    }
+
     [Fact]
     public void A_mesh_edited_in_place_is_picked_up_before_the_next_step()
     {
