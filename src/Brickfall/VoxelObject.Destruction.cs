@@ -224,16 +224,22 @@ public sealed partial class VoxelObject
     /// ground and fall for ever.
     public const float MaxLaunchSpeed = 25f;
 
+    /// The fastest a piece breaks loose from a hit. A piece passes through its building for a
+    /// moment (see <see cref="DestructionGeneralSettings.breakAwayTime"/>), so nothing slows it
+    /// there: light pieces leaving at the bombs' limit flew back over the ramp onto the road, and
+    /// the car ran into them on every later shot.
+    public const float MaxBreakSpeed = 10f;
+
     /// Pushes a piece that breaks loose along <paramref name="normal"/> by the collision force,
-    /// no faster than <see cref="MaxLaunchSpeed"/>.
-    private void Launch(Rigidbody rb, Vec3 normal) => Push(rb, normal * destructionGS.collisionForce);
+    /// no faster than <see cref="MaxBreakSpeed"/>.
+    private void Launch(Rigidbody rb, Vec3 normal) => Push(rb, normal * destructionGS.collisionForce, MaxBreakSpeed);
 
     /// Gives <paramref name="rb"/> an impulse, scaled down where it would change the body's speed
-    /// by more than <see cref="MaxLaunchSpeed"/>.
-    internal static void Push(Rigidbody rb, Vec3 impulse)
+    /// by more than <paramref name="maxSpeed"/>.
+    internal static void Push(Rigidbody rb, Vec3 impulse, float maxSpeed = MaxLaunchSpeed)
     {
         float speed = impulse.Length() / MathF.Max(rb.mass, 1e-6f);
-        if (speed > MaxLaunchSpeed) impulse *= MaxLaunchSpeed / speed;
+        if (speed > maxSpeed) impulse *= maxSpeed / speed;
         rb.AddForce(impulse, ForceMode.Impulse);
     }
 
@@ -293,6 +299,9 @@ public sealed partial class VoxelObject
         rb.interpolation = interpolation;
         Launch(rb, normal);
         BreakAway(go);
+        // Shrinks away after a while as a prepared fragment does: pieces that stayed for good
+        // piled up where the car runs, and those on the road slowed every later shot.
+        HideFragment(go.transform);
         if (delayRecalculation) activateOnRecalculation.Add(go);
     }
 

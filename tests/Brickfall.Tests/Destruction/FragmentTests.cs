@@ -144,5 +144,8 @@ public class FragmentTests
         var building = scene.Voxel.meshFiler!.GetComponent<MeshCollider>()!;
         Assert.All(made, f => Assert.True(Physics.GetIgnoreCollision(f.GetComponentInChildren<MeshCollider>()!, building)));
         Assert.Empty(scene.Log.Warnings);
+        // Like prepared fragments, they shrink away after a while instead of piling up for good.
+        scene.Host.RunSeconds(5f);
+        Assert.All(made, f => Assert.Equal(0.001f, f.transform.GetChild(0).localScale.X, 4));
     }
 }

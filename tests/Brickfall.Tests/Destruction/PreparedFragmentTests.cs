@@ -251,6 +251,21 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_piece_breaks_loose_no_faster_than_the_break_speed_however_light_it_is()
+    {
+        using var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.destructionGS.collisionStrength = 7f;
+            v.destructionGS.collisionForce = 1000f;   // 600 m/s for a piece of one cell
+        });
+        var v = scene.Voxel;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitZ);
+        scene.Host!.RunFrames(2);
+        var body = v.fragmentsT![5].GetComponent<Rigidbody>()!;
+        Assert.InRange(body.velocity.Z, VoxelObject.MaxBreakSpeed - 0.01f, VoxelObject.MaxBreakSpeed + 0.01f);
+    }
+
+    [Fact]
     public void A_reset_that_leaves_the_pieces_out_lets_the_ones_passing_through_touch_the_building_at_once()
     {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
