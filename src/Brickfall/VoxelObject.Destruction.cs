@@ -403,6 +403,10 @@ public sealed partial class VoxelObject
         yield return _waitFor5Seconds;
         if (!t || t.childCount == 0) yield break;
         var child = t.GetChild(0);
+        // On its way out the piece stays where it is and touches nothing: a collider that shrinks
+        // is built anew in every frame, and a hit's worth of them cost 4 ms a frame for half a second.
+        if (t.GetComponent<Rigidbody>() is { } body) body.isKinematic = true;
+        foreach (var c in t.GetComponentsInChildren<Collider>()) c.enabled = false;
         child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
     }
 }
