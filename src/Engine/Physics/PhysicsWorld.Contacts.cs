@@ -60,9 +60,11 @@ internal sealed partial class PhysicsWorld
             if (_ignoredPairs.Add(key)) _pruneKeptApart = true;
             return;
         }
-        // The broadphase kept the pair all along (see TreePairs): it is tested again from the
-        // next step on.
-        _ignoredPairs.Remove(key);
+        if (!_ignoredPairs.Remove(key)) return;
+        // The broadphase dropped the pair for good when it turned it away; a body's shapes put back
+        // into the tree look for what they overlap anew, even where nothing has moved since.
+        foreach (var c in (ReadOnlySpan<Collider>)[a, b])
+            if (c.rt!.owner is { rt: { } body }) body.shapesDirty = true;
     }
 
     public bool CollisionIgnored(Collider a, Collider b) =>
@@ -70,10 +72,8 @@ internal sealed partial class PhysicsWorld
 
     /// Whether the two colliders may touch, by their layers and by the pairs kept apart.
     private bool MayTouch(Collider a, Collider b) =>
-        LayersMayTouch(a, b) && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(KeyOf(a, b, out _, out _)));
-
-    private bool LayersMayTouch(Collider a, Collider b) =>
-        (_ignoredLayers[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0;
+        (_ignoredLayers[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0
+        && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(KeyOf(a, b, out _, out _)));
 
     /// Set when layers were newly kept apart: before the next step, their bodies let go of each
     /// other even where they already touch (the library keeps a touching pair's contact without
@@ -146,10 +146,6 @@ internal sealed partial class PhysicsWorld
     /// library asks this again of every kept pair in every step, so it reads only the bodies' tags,
     /// and the two colliders' layers only once some layers are kept apart: a pair of layers kept
     /// apart then leaves the library's list of pairs instead of being turned away every step.
-    /// Two colliders kept apart one by one stay in the list and are turned away by the step's
-    /// filter: they are let together again soon (a piece that breaks loose, say), and a pair that
-    /// left the list would come back only by taking its shapes out of the tree and putting them
-    /// in again, which cost more than turning it away for a while.
     private bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
@@ -157,9 +153,9 @@ internal sealed partial class PhysicsWorld
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba is not null && bb is not null && ReferenceEquals(ba.Tag, StaticMark) && ReferenceEquals(bb.Tag, StaticMark)) return false;
-        if (_layersKeptApart == 0) return true;
+        if (_layersKeptApart == 0 && _ignoredPairs.Count == 0) return true;
         var owners = shapeOwners;
-        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb) || LayersMayTouch(ca, cb);
+        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb) || MayTouch(ca, cb);
     }
 
     /// How many layer pairs are kept apart now.
