@@ -23,7 +23,7 @@ public sealed partial class VoxelObject
     /// How many fragments are set loose in one frame at most. Each new body is sorted into the
     /// physics beside the building's many triangles (some 100 µs each): a hit of two hundred
     /// pieces at once stalled its frame by 20 ms.
-    public const int ReleasesPerFrame = 40;
+    public const int ReleasesPerFrame = 24;
 
     /// Sets loose this frame's share of the waiting fragments, and the rest in the next frames.
     private void SetLooseWaiting()
@@ -55,7 +55,7 @@ public sealed partial class VoxelObject
 
     /// How many pieces may start touching the building again in one frame. Each finds its contacts
     /// anew, so a whole hit's worth at once would make one long frame.
-    private const int BreakAwayLiftsPerFrame = 24;
+    private const int BreakAwayLiftsPerFrame = 12;
 
     /// Lets <paramref name="piece"/> pass through this building for <see cref="DestructionGeneralSettings.breakAwayTime"/>
     /// seconds from the moment it is shown.
@@ -118,8 +118,50 @@ public sealed partial class VoxelObject
             return false;
         }
         if (!lift || now < entry.until) return false;
+        if (now < entry.until + MaxOverlapTime && StillInside(entry)) return false;
         Touch(entry, building);
         return true;
+    }
+
+    /// How much longer a piece may pass through the building while it still overlaps what stands
+    /// of it. Let into a solid wall, a piece is pushed out by dozens of contacts, each step, for a
+    /// second or more.
+    private const float MaxOverlapTime = 2f;
+
+    /// Whether a piece's box overlaps a solid cell of the grid (its own cells are gone from it) by
+    /// more than a quarter cell on every axis, so that a piece lying against a wall or on a floor
+    /// does not count.
+    private bool StillInside(BreakingAway entry)
+    {
+        if (!meshFiler) return false;
+        var grid = meshFiler!.transform;
+        var size = data.Size;
+        var blocks = data.Blocks;
+        foreach (var c in entry.colliders)
+        {
+            if (!c || !c.isActiveAndEnabled) continue;
+            var box = c.bounds;
+            Vec3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vec3((k & 1) == 0 ? box.min.X : box.max.X, (k & 2) == 0 ? box.min.Y : box.max.Y, (k & 4) == 0 ? box.min.Z : box.max.Z);
+                var p = grid.InverseTransformPoint(corner);
+                lo = Vec3.Min(lo, p);
+                hi = Vec3.Max(hi, p);
+            }
+            // Cell k spans k ± ½; it overlaps the box by more than a quarter where lo − ¼ < k < hi + ¼.
+            int x0 = Math.Max(0, First(lo.X)), x1 = Math.Min(size.x - 1, Last(hi.X));
+            int y0 = Math.Max(0, First(lo.Y)), y1 = Math.Min(size.y - 1, Last(hi.Y));
+            int z0 = Math.Max(0, First(lo.Z)), z1 = Math.Min(size.z - 1, Last(hi.Z));
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                        if (blocks[x + size.x * (y + size.y * z)].active) return true;
+        }
+        return false;
+
+        static int First(float lo) => (int)MathF.Floor(lo - 0.25f) + 1;
+        static int Last(float hi) => (int)MathF.Ceiling(hi + 0.25f) - 1;
     }
 
     private static bool StillApart(BreakingAway entry, Collider building)

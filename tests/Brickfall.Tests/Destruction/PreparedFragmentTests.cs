@@ -266,6 +266,29 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_piece_that_still_overlaps_the_building_passes_on_through_it_until_it_is_out()
+    {
+        // A cell high in a solid block (z is up) breaks loose and, given no push, falls through the rest.
+        var block = (5, 5, 9, VoxelScene.Box(5, 5, 9));
+        using var scene = Building("187", block, v =>
+        {
+            v.destructionGS.collisionStrength = 7f;
+            v.destructionGS.collisionForce = 0f;
+        });
+        var v = scene.Voxel;
+        var building = v.meshFiler!.GetComponent<MeshCollider>()!;
+        v.AddDestruction(1f, v.World(2, 2, 7), Vec3.UnitY);
+        scene.Host!.RunFrames(1);
+        var piece = v.fragmentsT![0].GetComponentInChildren<MeshCollider>()!;
+        scene.Host.RunSeconds(v.destructionGS.breakAwayTime + 0.1f);
+        Assert.True(Physics.GetIgnoreCollision(piece, building));
+        // Out through the bottom within the next second, it touches the building again.
+        scene.Host.RunSeconds(1f);
+        Assert.True(v.meshFiler.transform.InverseTransformPoint(piece.transform.position).Z < -1f);
+        Assert.False(Physics.GetIgnoreCollision(piece, building));
+    }
+
+    [Fact]
     public void A_reset_that_leaves_the_pieces_out_lets_the_ones_passing_through_touch_the_building_at_once()
     {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
