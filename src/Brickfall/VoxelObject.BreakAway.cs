@@ -184,6 +184,10 @@ public sealed partial class VoxelObject
     {
         _toRelease.Clear();
         _releaseTask = null;
+        foreach (var go in _showing)
+            if (go) go.transform.root.gameObject.SetActive(true);
+        _showing.Clear();
+        _showTask = null;
         if (BuildingCollider is { } building)
             foreach (var entry in _breakingAway)
                 if (entry.piece && !float.IsNaN(entry.until)) Touch(entry, building);

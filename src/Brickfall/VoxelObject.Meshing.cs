@@ -115,13 +115,42 @@ public sealed partial class VoxelObject
                     mesh.vertexCount, mesh.triangles.Length, mesh.uv.Length, mesh.colors.Length), this);
         }
 
-        if (delayRecalculation && activateOnRecalculation.Count > 0)
+        if (delayRecalculation && activateOnRecalculation.Count > 0) ShowWaiting();
+    }
+
+    /// How many objects that waited for a rebuild show in one frame at most. A bomb's blast grows
+    /// hundreds of fragments, and showing them all at once, touching each other, made one frame
+    /// of 35 ms; the rest show in the next frames.
+    public const int ShowsPerFrame = 96;
+
+    private readonly List<GameObject> _showing = [];
+    private FrameTask? _showTask;
+
+    private void ShowWaiting()
+    {
+        _showing.AddRange(activateOnRecalculation);
+        activateOnRecalculation.Clear();
+        ShowSome();
+        if (_showing.Count > 0 && _showTask is not { IsDone: false }) _showTask = StartTask(KeepShowing());
+    }
+
+    private IEnumerator KeepShowing()
+    {
+        while (_showing.Count > 0)
         {
-            foreach (var go in activateOnRecalculation)
-                if (go) go.transform.root.gameObject.SetActive(true);
-            activateOnRecalculation.Clear();
-            if (_breakingAway.Count > 0) LookAtBreakingAway(lift: false);
+            yield return null;
+            ShowSome();
         }
+        _showTask = null;
+    }
+
+    private void ShowSome()
+    {
+        int count = Math.Min(ShowsPerFrame, _showing.Count);
+        for (int i = 0; i < count; i++)
+            if (_showing[i] is { } go && go) go.transform.root.gameObject.SetActive(true);
+        _showing.RemoveRange(0, count);
+        if (_breakingAway.Count > 0) LookAtBreakingAway(lift: false);
     }
 
     // Each build makes a new mesh; the one it replaces is released.

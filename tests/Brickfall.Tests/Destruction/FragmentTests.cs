@@ -125,6 +125,32 @@ public class FragmentTests
     }
 
     [Fact]
+    public void Many_delayed_fragments_show_with_the_rebuild_a_share_a_frame()
+    {
+        using var scene = Building(DestructionType.FragmentationRemoval, Full(7), v =>
+        {
+            v.delayRecalculation = true;
+            v.isResetable = true;   // so that the fragments keep their VoxelStruct to be found by
+            v.destructionFNRS.minFragmentSize = 1;
+            v.destructionFNRS.maxFragmentSize = 1;
+            v.destructionGS.collisionStrength = 400f;   // 400 / (1 + 1): two hundred one-cell fragments
+            v.destructionGS.maxVoxelDistance = 20f;
+        });
+        var v = scene.Voxel;
+        var old = scene.ShownMesh(v);
+        v.AddDestruction(1f, v.World(3, 3, 3), Vec3.UnitY);
+        var seen = new List<(int shown, bool oldMesh)>();
+        for (int frame = 0; frame < 400 && (seen.Count == 0 || seen[^1].shown < 200); frame++)
+        {
+            scene.Host!.RunFrames(1);
+            int shown = RunTimeFragments().Count(f => f.gameObject.activeInHierarchy && f.transform.GetChild(0).GetComponent<MeshFilter>()!.sharedMesh is not null);
+            if (shown > 0) seen.Add((shown, ReferenceEquals(old, scene.ShownMesh(v))));
+        }
+        // They wait hidden for the rebuild, which shows the first share with the new mesh.
+        Assert.Equal([(VoxelObject.ShowsPerFrame, false), (2 * VoxelObject.ShowsPerFrame, false), (200, false)], seen);
+    }
+
+    [Fact]
     public void Delayed_fragments_stay_hidden_until_the_rebuild_shows_them()
     {
         using var scene = Building(DestructionType.FragmentationRemoval, Full(6), v =>
