@@ -84,6 +84,27 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.Null(GameObject.Find("Physics warm-up"));
     }
 
+    [Theory]
+    [InlineData(1)]   // prepared fragments
+    [InlineData(2)]   // fragments grown by the pass
+    public void The_destruction_warm_up_breaks_a_block_like_the_building_unseen_and_leaves_nothing_behind(int level)
+    {
+        using var log = Log.Capture();
+        using var host = Open(level);
+        var building = LevelBuilder.Current!.building;
+        var block = EngineObject.FindObjectsOfType<VoxelObject>().Single(v => v.name == "Warm-up block");
+        Assert.Equal(building.destructionType, block.destructionType);
+        Assert.True(Vector3.Distance(block.transform.position, DestructionWarmUp.Place) < 20f);
+        Assert.True(block.data.Blocks.Count(c => c.active) < block.initialVoxelCount, "the block is broken");
+
+        host.RunFrames(DestructionWarmUp.EndFrame);
+        Assert.Null(GameObject.Find("Destruction warm-up"));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Transform>(true), t => t && t.name.StartsWith("Warm-up block"));
+        Assert.Equal(0f, building.destructionPercentage);
+        Assert.Empty(log.Warnings);
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void The_ramp_path_ends_in_the_cars_relaunch_and_its_zones_wait_for_a_shot()
     {
