@@ -27,7 +27,7 @@ public sealed class DestructionWarmUp : Component
     protected override void Start()
     {
         if (!like) return;
-        var go = new GameObject("Warm-up block") { layer = like!.gameObject.layer };
+        var go = new GameObject("Destruction warm-up block") { layer = like!.gameObject.layer };
         go.transform.SetParent(transform, false);
         var v = _block = go.AddComponent<VoxelObject>();
         v.notBuildOnStart = true;

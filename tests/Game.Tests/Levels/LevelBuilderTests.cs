@@ -92,14 +92,14 @@ public sealed class LevelBuilderTests : IDisposable
         using var log = Log.Capture();
         using var host = Open(level);
         var building = LevelBuilder.Current!.building;
-        var block = EngineObject.FindObjectsOfType<VoxelObject>().Single(v => v.name == "Warm-up block");
+        var block = EngineObject.FindObjectsOfType<VoxelObject>().Single(v => v.name == "Destruction warm-up block");
         Assert.Equal(building.destructionType, block.destructionType);
         Assert.True(Vector3.Distance(block.transform.position, DestructionWarmUp.Place) < 20f);
         Assert.True(block.data.Blocks.Count(c => c.active) < block.initialVoxelCount, "the block is broken");
 
         host.RunFrames(DestructionWarmUp.EndFrame);
         Assert.Null(GameObject.Find("Destruction warm-up"));
-        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Transform>(true), t => t && t.name.StartsWith("Warm-up block"));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Transform>(true), t => t && t.name.StartsWith("Destruction warm-up block"));
         Assert.Equal(0f, building.destructionPercentage);
         Assert.Empty(log.Warnings);
         Assert.Empty(log.Errors);
