@@ -32,13 +32,19 @@ public sealed partial class VoxelObject
         if (_toRelease.Count > 0 && _releaseTask is not { IsDone: false }) _releaseTask = StartTask(KeepSettingLoose());
     }
 
+    // The frame's share is shared by every pass that ends in it (a blast of several bombs ends
+    // several at once).
+    private int _releaseFrame = -1, _releasedInFrame;
+
     private void SetLooseSome()
     {
-        for (int n = 0; n < ReleasesPerFrame && _toRelease.TryDequeue(out var next); n++)
+        if (_releaseFrame != Time.frameCount) (_releaseFrame, _releasedInFrame) = (Time.frameCount, 0);
+        while (_releasedInFrame < ReleasesPerFrame && _toRelease.TryDequeue(out var next))
         {
-            if (!next.piece) { n--; continue; }
+            if (!next.piece) continue;
             HideFragment(next.piece);
             SetLoose(next.piece, next.normal);
+            _releasedInFrame++;
         }
     }
 

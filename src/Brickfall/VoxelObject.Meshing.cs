@@ -44,11 +44,20 @@ public sealed partial class VoxelObject
         return BuildVoxelMesh(filter, forceSafe, destructible ? KeptMeshInput() : null);
     }
 
-    // The rebuild of a destruction pass, whose cell writes all went through SetVoxel.
-    private IEnumerator RebuildVoxelMesh(MeshFilter filter) => BuildVoxelMesh(filter, false, KeptMeshInput());
+    // The rebuild of a destruction pass, whose cell writes all went through SetVoxel. With
+    // delayRecalculation its work is spread: the job starts in the frame after the pass's, and
+    // its mesh is taken a frame later at the soonest, so that none of the pass, the job (when
+    // it runs on this thread) and the making of the mesh share a frame.
+    private IEnumerator RebuildVoxelMesh(MeshFilter filter) => BuildVoxelMesh(filter, false, KeptMeshInput(), spread: delayRecalculation);
 
-    private IEnumerator BuildVoxelMesh(MeshFilter filter, bool forceSafe, VoxelMeshInput? kept)
+    private IEnumerator BuildVoxelMesh(MeshFilter filter, bool forceSafe, VoxelMeshInput? kept, bool spread = false)
     {
+        if (spread)
+        {
+            // The kept input follows the grid's writes, so the job still sees every pass's removals.
+            yield return null;
+            if (!filter) yield break;
+        }
         IVoxelMeshBuilder? current = null;
         if (generationType == GenerationType.Safe || forceSafe)
         {
@@ -74,7 +83,7 @@ public sealed partial class VoxelObject
 
         if (current is not null)
         {
-            for (int i = 0; i < loadingTime && !current.IsCompleted; i++)
+            for (int i = 0; i < loadingTime && (!current.IsCompleted || spread && i == 0); i++)
                 yield return null;
 
             var mesh = current.GetVoxelObject(use32BitInt);

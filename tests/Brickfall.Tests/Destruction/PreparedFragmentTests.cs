@@ -251,6 +251,23 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void Two_passes_in_one_frame_share_its_share_of_pieces()
+    {
+        var cube = (5, 5, 5, VoxelScene.Box(5, 5, 5));
+        using var scene = Building(string.Join(";", Enumerable.Range(0, 100)), cube, v =>
+        {
+            v.destructionGS.collisionStrength = 70f;   // 70 / 3.5: twenty pieces a pass
+            v.destructionGS.maxVoxelDistance = 20f;
+        });
+        var v = scene.Voxel;
+        v.AddDestruction(1f, v.World(0, 0, 0), Vec3.UnitY);
+        v.AddDestruction(1f, v.World(4, 4, 3), Vec3.UnitY);
+        Assert.Equal(VoxelObject.ReleasesPerFrame, v.fragmentsT!.Count(t => t.gameObject.activeSelf));
+        scene.Host!.RunFrames(1);
+        Assert.Equal(40, v.fragmentsT!.Count(t => t.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void A_piece_breaks_loose_no_faster_than_the_break_speed_however_light_it_is()
     {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
