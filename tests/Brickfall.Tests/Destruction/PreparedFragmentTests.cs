@@ -251,6 +251,29 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_delayed_rebuild_makes_its_mesh_frames_after_the_pass_not_in_its_frame()
+    {
+        using var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.delayRecalculation = true;
+            v.loadingTime = 4;
+            v.destructionGS.collisionStrength = 7f;
+        });
+        var v = scene.Voxel;
+        var before = scene.ShownMesh(v);
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        var frames = new List<bool>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            scene.Host!.RunFrames(1);
+            frames.Add(ReferenceEquals(before, scene.ShownMesh(v)));
+        }
+        // The pass ends in the first frame (it waited for its selection job), the rebuild's job
+        // starts in the second, and its mesh is taken in the third: three frames, not one.
+        Assert.Equal([true, true, false, false, false, false], frames);
+    }
+
+    [Fact]
     public void Two_passes_in_one_frame_share_its_share_of_pieces()
     {
         var cube = (5, 5, 5, VoxelScene.Box(5, 5, 5));
