@@ -253,6 +253,14 @@ public class PreparedFragmentTests
     [Fact]
     public void A_delayed_rebuild_makes_its_mesh_frames_after_the_pass_not_in_its_frame()
     {
+        // Jobs finish in the frame that starts them, as in a bot's run, so the frames are exact.
+        JobScheduler.RunInline = true;
+        try { DelayedRebuildFrames(); }
+        finally { JobScheduler.RunInline = false; }
+    }
+
+    private static void DelayedRebuildFrames()
+    {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
         {
             v.delayRecalculation = true;
