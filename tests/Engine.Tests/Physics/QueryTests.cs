@@ -42,6 +42,33 @@ public class QueryTests
         Assert.Equal(expected, string.Join(" ", found.Select(c => c.name)));
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.4f, 0.5f, true)]     // over the face
+    [InlineData(0.5f, 0.6f, 0.5f, false)]
+    [InlineData(2.3f, 0f, -0.3f, true)]      // past a corner: 0.42 from it
+    [InlineData(2.4f, 0f, -0.4f, false)]     // 0.57
+    [InlineData(1.3f, 0f, 1.3f, true)]       // past the long edge: 0.42 from it
+    [InlineData(1.4f, 0f, 1.4f, false)]      // 0.57
+    [InlineData(-0.3f, 0.3f, 1f, true)]      // past a short edge, above it: 0.42
+    [InlineData(-0.4f, 0.4f, 1f, false)]
+    public void OverlapSphere_meets_a_mesh_triangle_where_the_sphere_reaches_its_surface(float x, float y, float z, bool found)
+    {
+        // One triangle (0,0,0) (2,0,0) (0,0,2), on an object moved and turned a quarter about y.
+        var at = new Vector3(5f, 1f, -2f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        using var host = PhysicsScene.Run(() =>
+        {
+            var go = new GameObject("Triangle");
+            go.transform.SetPositionAndRotation(at, turn);
+            var mesh = new Mesh("Triangle") { vertices = [new(0, 0, 0), new(2, 0, 0), new(0, 0, 2)] };
+            mesh.triangles = [0, 2, 1];
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        });
+        host.RunFrames(1);
+        var centre = at + Vector3.Transform(new Vector3(x, y, z), turn);
+        Assert.Equal(found, Engine.Physics.OverlapSphere(centre, 0.5f).Any(c => c.name == "Triangle"));
+    }
+
     [Fact]
     public void OverlapSphere_sees_colliders_placed_since_the_last_step()
     {
