@@ -31,6 +31,9 @@ public static class Prejit
             foreach (var type in types)
                 if (type is { ContainsGenericParameters: false }) Compile(type);
         }
+        // The library's loops over threads set themselves up on first use (2–3 ms), which was
+        // the first rebuild of a large mesh in the middle of play.
+        Parallel.For(0, 4 * Environment.ProcessorCount, static _ => Thread.SpinWait(200));
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
