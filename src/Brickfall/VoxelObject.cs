@@ -143,6 +143,26 @@ public sealed partial class VoxelObject : Component
         }
     }
 
+    /// Takes how <paramref name="other"/>'s model is meshed and broken: its material, its kind of
+    /// destruction with its settings (shared, not copied), its mass and the timing of its rebuilds.
+    public void CopyBreakingFrom(VoxelObject other)
+    {
+        material = other.material;
+        destructible = other.destructible;
+        destructionType = other.destructionType;
+        relativeSize = other.relativeSize;
+        destructionGS = other.destructionGS;
+        destructionFNRS = other.destructionFNRS;
+        destructionFRS = other.destructionFRS;
+        destructionPFS = other.destructionPFS;
+        particle = other.particle;
+        totalMass = other.totalMass;
+        destroyDestructionPercentage = other.destroyDestructionPercentage;
+        generationType = other.generationType;
+        loadingTime = other.loadingTime;
+        delayRecalculation = other.delayRecalculation;
+    }
+
     private VoxelObject CreateSibling(int modelIndex)
     {
         var go = new GameObject(name + " " + (modelIndex + 1));
@@ -150,20 +170,11 @@ public sealed partial class VoxelObject : Component
         go.transform.localScale = new Vec3(objectScale);
         go.transform.SetParent(transform.parent, true);
         var s = go.AddComponent<VoxelObject>();
+        s.CopyBreakingFrom(this);
         s.debug = debug;
-        s.material = material;
-        s.destructible = destructible;
         s.pivotType = pivotType;
-        s.destructionGS = destructionGS;
         s.destructionCount = destructionCount;
         s.destructionSS = destructionSS;
-        s.destructionPFS = destructionPFS;
-        s.destructionFRS = destructionFRS;
-        s.destructionFNRS = destructionFNRS;
-        s.relativeSize = relativeSize;
-        s.particle = particle;
-        s.destructionType = destructionType;
-        s.totalMass = totalMass;
         s.drag = drag;
         s.angularDrag = angularDrag;
         s.constraints = constraints;
@@ -171,10 +182,7 @@ public sealed partial class VoxelObject : Component
         s.collisionMode = collisionMode;
         s.useConvexCollider = useConvexCollider;
         s.use32BitInt = use32BitInt;
-        s.generationType = generationType;
-        s.loadingTime = loadingTime;
         s.isResetable = isResetable;
-        s.delayRecalculation = delayRecalculation;
         s.objectScale = objectScale;
         s.startWithPhysics = startWithPhysics;
         s.path = path;
@@ -182,7 +190,6 @@ public sealed partial class VoxelObject : Component
         s.addVoxelCollider = addVoxelCollider;
         s.collisionScale = collisionScale;
         s.destroyWhenFullyDestroyed = destroyWhenFullyDestroyed;
-        s.destroyDestructionPercentage = destroyDestructionPercentage;
         s.onFullyDestructed = onFullyDestructed;
         s.onDestructionPercentage = onDestructionPercentage;
         s.onDestruction = onDestruction;

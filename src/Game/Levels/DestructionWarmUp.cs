@@ -31,24 +31,13 @@ public sealed class DestructionWarmUp : Component
         go.transform.SetParent(transform, false);
         var v = _block = go.AddComponent<VoxelObject>();
         v.notBuildOnStart = true;
-        v.material = like.material;
+        v.CopyBreakingFrom(like);
         v.destructible = true;
-        v.destructionType = like.destructionType;
-        v.relativeSize = like.relativeSize;
-        v.destructionGS = like.destructionGS;
-        v.destructionFNRS = like.destructionFNRS;
-        v.destructionFRS = like.destructionFRS;
-        v.destructionPFS = like.destructionPFS;
-        v.destructionSS = new DestructionSoundSettings { collisionClip = [] };
-        v.totalMass = like.totalMass;
         v.destroyDestructionPercentage = true;
+        v.scheduleParallel = like.scheduleParallel;
+        v.destructionSS = new DestructionSoundSettings { collisionClip = [] };
         // So that the pieces a fragmentation pass grows name the block they came from.
         v.isResetable = true;
-        v.delayRecalculation = like.delayRecalculation;
-        v.generationType = like.generationType;
-        v.scheduleParallel = like.scheduleParallel;
-        v.loadingTime = like.loadingTime;
-        v.particle = like.particle;
         // Pieces of two by two by two cells, numbered through the grid.
         v.fragmentCut = FragmentCut.Format(Enumerable.Range(0, Side * Side * Side)
             .GroupBy(i => (i % Side / 2, i / Side % Side / 2, i / (Side * Side) / 2))
