@@ -17,7 +17,7 @@ public sealed partial class VoxelObject
     private readonly List<BreakingAway> _breakingAway = [];
 
     /// Prepared fragments whose cells have left the grid, waiting to be shown, nearest the hit first.
-    private readonly Queue<(Transform piece, Vec3 normal)> _toRelease = new();
+    private readonly Queue<(Transform piece, Vec3 normal, int cells)> _toRelease = new();
     private FrameTask? _releaseTask;
 
     /// How many fragments are set loose in one frame at most. Each new body is sorted into the
@@ -26,10 +26,23 @@ public sealed partial class VoxelObject
     public const int ReleasesPerFrame = 24;
 
     /// Sets loose this frame's share of the waiting fragments, and the rest in the next frames.
-    private void SetLooseWaiting()
+    private void SetLooseWaiting() => NowAndLater(ref _releaseTask, () => _toRelease.Count > 0, SetLooseSome);
+
+    /// Does <paramref name="step"/> now, and again in each later frame while <paramref name="more"/>
+    /// holds, in one task at a time.
+    private void NowAndLater(ref FrameTask? task, Func<bool> more, Action step)
     {
-        SetLooseSome();
-        if (_toRelease.Count > 0 && _releaseTask is not { IsDone: false }) _releaseTask = StartTask(KeepSettingLoose());
+        step();
+        if (more() && task is not { IsDone: false }) task = StartTask(Later(more, step));
+    }
+
+    private static IEnumerator Later(Func<bool> more, Action step)
+    {
+        while (more())
+        {
+            yield return null;
+            step();
+        }
     }
 
     // The frame's share is shared by every pass that ends in it (a blast of several bombs ends
@@ -43,20 +56,11 @@ public sealed partial class VoxelObject
         {
             if (!next.piece) continue;
             HideFragment(next.piece);
-            SetLoose(next.piece, next.normal);
+            SetLoose(next.piece, next.normal, next.cells);
             _releasedInFrame++;
         }
     }
 
-    private IEnumerator KeepSettingLoose()
-    {
-        while (_toRelease.Count > 0)
-        {
-            yield return null;
-            SetLooseSome();
-        }
-        _releaseTask = null;
-    }
     private FrameTask? _breakAwayTask;
 
     /// How many pieces may start touching the building again in one frame. Each finds its contacts

@@ -137,8 +137,7 @@ public sealed partial class VoxelObject
                             if (!t) continue;
                             if (Vec3.DistanceSquared(t.position, point) > r2) continue;
                             // Nearest first: a big hit sets its far pieces loose over the next frames.
-                            TakeCells(t);
-                            _toRelease.Enqueue((t, normal));
+                            _toRelease.Enqueue((t, normal, TakeCells(t)));
                         }
                         SetLooseWaiting();
                         if (ReferenceEquals(fragmentBuilder, selection)) fragmentBuilder = null;
@@ -309,7 +308,7 @@ public sealed partial class VoxelObject
     private int ReleaseFragment(Transform t, Vec3 normal)
     {
         int cells = TakeCells(t);
-        SetLoose(t, normal);
+        SetLoose(t, normal, cells);
         return cells;
     }
 
@@ -322,10 +321,9 @@ public sealed partial class VoxelObject
         return cells.Count;
     }
 
-    /// Shows a fragment whose cells are gone and gives it its push.
-    private void SetLoose(Transform t, Vec3 normal)
+    /// Shows a fragment whose <paramref name="cells"/> cells are gone and gives it its push.
+    private void SetLoose(Transform t, Vec3 normal, int cells)
     {
-        int cells = t.GetComponent<VoxelFragment>()?.fragment.Count ?? 0;
         t.gameObject.SetActive(true);
         t.SetParent(null, true);
         if (t.GetComponent<Rigidbody>() is { } rb)

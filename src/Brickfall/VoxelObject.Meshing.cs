@@ -139,18 +139,7 @@ public sealed partial class VoxelObject
     {
         _showing.AddRange(activateOnRecalculation);
         activateOnRecalculation.Clear();
-        ShowSome();
-        if (_showing.Count > 0 && _showTask is not { IsDone: false }) _showTask = StartTask(KeepShowing());
-    }
-
-    private IEnumerator KeepShowing()
-    {
-        while (_showing.Count > 0)
-        {
-            yield return null;
-            ShowSome();
-        }
-        _showTask = null;
+        NowAndLater(ref _showTask, () => _showing.Count > 0, ShowSome);
     }
 
     private void ShowSome()
