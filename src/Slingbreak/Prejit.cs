@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Slingbreak;
 
-/// Compiles the game's own code on a background thread while the first scene loads. A level runs
+/// Compiles the game's own code on background threads while the first scene loads. A level runs
 /// much of its code for the first time in the middle of play (the first hit, the first piece in the
 /// water, the win panel), and compiling it there stalled those frames by 15 to 35 ms; compiled
 /// ahead, the main thread finds it ready, or waits only for the method it needs.
@@ -14,12 +14,21 @@ public static class Prejit
 
     public static void Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Prejit", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        // A few threads share the work: alone, one took 1.4 s, and a level's first hit could come
+        // before it had reached the physics library's collision code. One core is left for the game.
+        int threads = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxThreads);
+        for (int i = 0; i < threads; i++)
+            new Thread(Run) { IsBackground = true, Name = "Prejit", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
-    private static void Run()
+    private const int MaxThreads = 6;
+
+    private static Type[]? _types;
+    private static int _next = -1, _running;
+
+    private static Type[] Types()
     {
+        var all = new List<Type>();
         foreach (var name in Names)
         {
             Assembly assembly;
@@ -29,11 +38,20 @@ public static class Prejit
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var type in types)
-                if (type is { ContainsGenericParameters: false }) Compile(type);
+                if (type is { ContainsGenericParameters: false }) all.Add(type);
         }
+        return all.ToArray();
+    }
+
+    private static void Run()
+    {
+        Interlocked.Increment(ref _running);
+        var types = LazyInitializer.EnsureInitialized(ref _types, Types);
+        for (int i; (i = Interlocked.Increment(ref _next)) < types.Length;) Compile(types[i]);
         // The library's loops over threads set themselves up on first use (2–3 ms), which was
         // the first rebuild of a large mesh in the middle of play.
-        Parallel.For(0, 4 * Environment.ProcessorCount, static _ => Thread.SpinWait(200));
+        if (Interlocked.Decrement(ref _running) == 0)
+            Parallel.For(0, 4 * Environment.ProcessorCount, static _ => Thread.SpinWait(200));
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
