@@ -127,16 +127,14 @@ public sealed partial class VoxelObject
             entry.until = now + destructionGS.breakAwayTime;
             return false;
         }
-        if (!lift || now < entry.until) return false;
-        if (now < entry.until + MaxOverlapTime && StillInside(entry)) return false;
+        // A piece that still overlaps what stands of the building passes on through it until it is
+        // out, or until it shrinks away. Let into a solid wall, a piece was pushed out by dozens of
+        // contacts each step for a second or more; and a large piece held inside (on the ground
+        // within a pyramid, say) found hundreds of triangles near it, every step, while it lay there.
+        if (!lift || now < entry.until || StillInside(entry)) return false;
         Touch(entry, building);
         return true;
     }
-
-    /// How much longer a piece may pass through the building while it still overlaps what stands
-    /// of it. Let into a solid wall, a piece is pushed out by dozens of contacts, each step, for a
-    /// second or more.
-    private const float MaxOverlapTime = 2f;
 
     /// Whether a piece's box overlaps a solid cell of the grid (its own cells are gone from it) by
     /// more than a quarter cell on every axis, so that a piece lying against a wall or on a floor

@@ -337,6 +337,33 @@ public class PreparedFragmentTests
     }
 
     [Fact]
+    public void A_piece_held_inside_the_building_passes_through_it_for_as_long_as_it_lies_there()
+    {
+        // The cell breaks loose high in a solid block and falls onto a shelf inside the block.
+        var block = (5, 5, 9, VoxelScene.Box(5, 5, 9));
+        using var scene = Building("187", block, v =>
+        {
+            v.destructionGS.collisionStrength = 7f;
+            v.destructionGS.collisionForce = 0f;
+        });
+        var v = scene.Voxel;
+        var grid = v.meshFiler!.transform;
+        var shelf = new GameObject("Shelf");
+        shelf.transform.position = v.World(2, 2, 3);
+        shelf.transform.localScale = new Vec3(3f * Vec3.Distance(v.World(0, 0, 0), v.World(1, 0, 0)));
+        shelf.AddComponent<BoxCollider>();
+        var building = grid.GetComponent<MeshCollider>()!;
+        v.AddDestruction(1f, v.World(2, 2, 7), Vec3.UnitY);
+        scene.Host!.RunFrames(1);
+        var piece = v.fragmentsT![0].GetComponentInChildren<MeshCollider>()!;
+
+        scene.Host.RunSeconds(v.destructionGS.breakAwayTime + 3f);
+        Assert.InRange(grid.InverseTransformPoint(piece.transform.position).Z, 4.5f, 6f);
+        Assert.True(Physics.GetIgnoreCollision(piece, building));
+        Assert.Empty(scene.Log.Warnings);
+    }
+
+    [Fact]
     public void A_reset_that_leaves_the_pieces_out_lets_the_ones_passing_through_touch_the_building_at_once()
     {
         using var scene = Building("0;1;2;3;4;5", Bar, v =>
