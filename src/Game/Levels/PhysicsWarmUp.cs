@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Levels;
 
 /// Runs the physics through the kinds of contact a level has (a box and a piece's hull on the
-/// triangles of a mesh, on each other) once, far from the level and unseen, while the start panel
+/// triangles of a mesh, on each other), and a sphere query over them, once, far from the level and unseen, while the start panel
 /// shows. The first contact of each kind otherwise compiles the collision code in the middle of
 /// play: the car's first touch of the building stalled its frame by a tenth of a second.
 public sealed class PhysicsWarmUp : Component
@@ -34,8 +34,13 @@ public sealed class PhysicsWarmUp : Component
 
     protected override void FixedUpdate()
     {
-        if (++_steps >= Steps) Destroy(gameObject);
+        // A blast's sphere query, too, over the props' triangles and hulls: the first bomb compiled
+        // the query's code in its frame.
+        if (++_steps == 2) Physics.OverlapSphere(transform.position, 4f, _found);
+        if (_steps >= Steps) Destroy(gameObject);
     }
+
+    private readonly List<Collider> _found = [];
 
     private Rigidbody Box(string name, Vector3 at)
     {
