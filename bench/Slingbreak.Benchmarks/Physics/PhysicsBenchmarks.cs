@@ -191,7 +191,8 @@ public class FragmentsAsleepBenchmark
     public void FixedStep() => _host.World.StepPhysics(0.02f);
 }
 
-/// Replacing the building's 20,000-triangle mesh collider by one in which 1% of the triangles changed.
+/// Replacing the building's mesh collider by one in which 100 squares changed: a building of
+/// 20,000 triangles (1% of them changed), and one of 39,000 like the largest levels' buildings.
 [MedianColumn]
 public class MeshReplaceBenchmark
 {
@@ -200,6 +201,10 @@ public class MeshReplaceBenchmark
     private Mesh _whole = null!, _dented = null!;
     private bool _flip;
 
+    /// Squares along each edge of the building's faces: 41 makes 20,172 triangles, 57 makes 38,988.
+    [Params(41, 57)]
+    public int Side { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -207,8 +212,8 @@ public class MeshReplaceBenchmark
         {
             _collider = new GameObject("VoxelModel").AddComponent<MeshCollider>();
         })], frameSeconds: 0.02f).Start();
-        _whole = FragmentScene.Building(41, dentSize: 0);
-        _dented = FragmentScene.Building(41, dentSize: 10);   // 100 squares: 200 of 20,172 triangles
+        _whole = FragmentScene.Building(Side, dentSize: 0);
+        _dented = FragmentScene.Building(Side, dentSize: 10);   // 100 squares: 200 triangles
         _collider.sharedMesh = _whole;
         global::Engine.Physics.SyncTransforms();
     }
