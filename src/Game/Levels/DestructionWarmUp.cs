@@ -7,7 +7,8 @@ namespace Game.Levels;
 /// Breaks a small block made like the level's building once, far from the level and unseen, while
 /// the start panel shows. The first hit otherwise compiles the whole destruction path (choosing the
 /// pieces, setting them loose, the rebuild of the mesh and of its collider) in the middle of play:
-/// it stalled the frame of the car's first touch by 20 to 35 ms.
+/// it stalled the frame of the car's first touch by 20 to 35 ms. At its end the garbage of the
+/// level's loading is collected.
 public sealed class DestructionWarmUp : Component
 {
     /// Where the block stands: beside the physics warm-up's props, as far out of sight.
@@ -67,5 +68,9 @@ public sealed class DestructionWarmUp : Component
         foreach (var grown in FindObjectsOfType<VoxelStruct>(true))
             if (ReferenceEquals(grown.voxOrigin, v)) Destroy(grown.transform.root.gameObject);
         Destroy(gameObject);
+        // The level is loaded and warmed up: what loading left behind is collected now, while the
+        // start panel still shows (5–15 ms), and not in the middle of play, where the first
+        // collection of the older objects came in one frame of most runs and cost it 5–10 ms.
+        GC.Collect();
     }
 }
