@@ -15,6 +15,8 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     public Rigidbody? owner;
     /// Its own static body, when static and not a triangle mesh.
     public JBody? staticBody;
+    /// The tag of its static body, or of its cells' bodies.
+    public PhysicsWorld.StaticTag? staticTag;
     /// The shape it has in a body (its owner's or its own static one).
     public RigidBodyShape? shape;
     /// Triangle cells of a non-convex mesh.

@@ -407,7 +407,7 @@ internal sealed class MeshCells
         {
             body = cell.body = pw.Jitter.CreateRigidBody();
             body.MotionType = MotionType.Static;
-            body.Tag = PhysicsWorld.StaticMark;
+            body.Tag = owner.rt!.staticTag ??= new PhysicsWorld.StaticTag(owner);
             body.Friction = PhysicsWorld.Friction;
             // Placed before the shapes go in, so that each shape's bounds are worked out once.
             body.Position = pos;

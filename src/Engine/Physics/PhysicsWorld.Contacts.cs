@@ -143,26 +143,39 @@ internal sealed partial class PhysicsWorld
     /// static shapes (neighbouring triangle cells of a mesh, a mesh lying on a static floor), which
     /// can never touch each other and would otherwise be revisited in every step. Both facts hold
     /// for a shape's whole life in the tree, as a static body never becomes another kind. The
-    /// library asks this again of every kept pair in every step, so it reads only the bodies' tags,
-    /// and the two colliders' layers only once some layers are kept apart: a pair of layers kept
-    /// apart then leaves the library's list of pairs instead of being turned away every step.
+    /// library asks this again of every kept pair in every step, tens of thousands of times in the
+    /// steps of a blast, so it finds the two colliders by their bodies' tags where it can, and
+    /// reads their layers only once some layers are kept apart: a pair of layers kept apart then
+    /// leaves the library's list of pairs instead of being turned away every step.
     private bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
-        if (ba is not null && bb is not null && ReferenceEquals(ba.Tag, StaticMark) && ReferenceEquals(bb.Tag, StaticMark)) return false;
+        if (ba?.Tag is StaticTag && bb?.Tag is StaticTag) return false;
         if (_layersKeptApart == 0 && _ignoredPairs.Count == 0) return true;
-        var owners = shapeOwners;
-        return !owners.TryGetValue(sa.ShapeId, out var ca) || !owners.TryGetValue(sb.ShapeId, out var cb) || MayTouch(ca, cb);
+        return OwnerOf(sa, ba) is not { } ca || OwnerOf(sb, bb) is not { } cb || MayTouch(ca, cb);
     }
+
+    /// The collider a shape stands for: a static body's tag names it, a body of one collider has
+    /// only that one's shape, and the shapes of other bodies are looked up.
+    private Collider? OwnerOf(RigidBodyShape shape, RigidBody? body) => body?.Tag switch
+    {
+        StaticTag tag => tag.collider,
+        Rigidbody { rt.colliders: [var only] } => only,
+        _ => shapeOwners.GetValueOrDefault(shape.ShapeId),
+    };
 
     /// How many layer pairs are kept apart now.
     private int _layersKeptApart;
 
-    /// The tag of every static body this world makes.
-    internal static readonly object StaticMark = new();
+    /// The tag of a static body this world makes: the collider it stands for (a mesh collider's
+    /// cells share their collider's).
+    internal sealed class StaticTag(Collider collider)
+    {
+        public readonly Collider collider = collider;
+    }
 
     /// Which shape pairs are tested at all: not two shapes of one collider or one body, and not
     /// layers that the matrix keeps apart.

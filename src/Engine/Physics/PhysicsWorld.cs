@@ -231,7 +231,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var shape = Place(b, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         var body = _jw.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        body.Tag = StaticMark;
+        body.Tag = s.staticTag ??= new StaticTag(c);
         body.Friction = Friction;
         if (PoseFinite(c, t)) { body.Position = t.position.ToJ(); body.Orientation = t.rotation.ToJ(); }
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);

@@ -188,6 +188,38 @@ public class ContactTests
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));
     }
 
+    [Fact]
+    public void Layers_kept_apart_hold_for_bodies_of_several_colliders_and_for_a_mesh_floor()
+    {
+        Rigidbody ghost = null!, solid = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            var floor = new GameObject("Floor") { layer = 8 };
+            floor.AddComponent<MeshCollider>().sharedMesh = PhysicsScene.Floor(20f);
+            ghost = Pair("Ghost", new Vector3(0f, 1f, 0f), layer: 9);
+            solid = Pair("Solid", new Vector3(4f, 1f, 0f), layer: 0);
+            Engine.Physics.IgnoreLayerCollision(8, 9);
+        });
+        host.RunFrames(100);
+        Assert.True(ghost.transform.position.Y < -2f);
+        Assert.InRange(solid.transform.position.Y, 0.45f, 0.55f);
+
+        // A body of two boxes side by side, each on a child of the given layer.
+        static Rigidbody Pair(string name, Vector3 at, int layer)
+        {
+            var go = new GameObject(name) { layer = layer };
+            go.transform.position = at;
+            foreach (float x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+            {
+                var part = new GameObject(name + " part") { layer = layer };
+                part.transform.SetParent(go.transform, false);
+                part.transform.localPosition = new Vector3(x, 0f, 0f);
+                part.AddComponent<BoxCollider>();
+            }
+            return go.AddComponent<Rigidbody>();
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]   // kept apart while already resting on the ground
