@@ -127,14 +127,24 @@ public sealed partial class VoxelObject
             entry.until = now + destructionGS.breakAwayTime;
             return false;
         }
+        if (!lift || now < entry.until) return false;
         // A piece that still overlaps what stands of the building passes on through it until it is
         // out, or until it shrinks away. Let into a solid wall, a piece was pushed out by dozens of
         // contacts each step for a second or more; and a large piece held inside (on the ground
         // within a pyramid, say) found hundreds of triangles near it, every step, while it lay there.
-        if (!lift || now < entry.until || StillInside(entry)) return false;
+        // It is looked at again a while later: a blast's hundreds of pieces, each looked at in every
+        // frame, cost those frames 4 to 7 ms.
+        if (StillInside(entry))
+        {
+            entry.until = now + InsideLookInterval;
+            return false;
+        }
         Touch(entry, building);
         return true;
     }
+
+    /// How long a piece found still inside the building passes on through it before it is looked at again.
+    private const float InsideLookInterval = 0.25f;
 
     /// Whether a piece's box overlaps a solid cell of the grid (its own cells are gone from it) by
     /// more than a quarter cell on every axis, so that a piece lying against a wall or on a floor
