@@ -313,16 +313,19 @@ public class PreparedFragmentTests
         Assert.InRange(body.velocity.Z, VoxelObject.MaxBreakSpeed - 0.01f, VoxelObject.MaxBreakSpeed + 0.01f);
     }
 
-    [Fact]
-    public void A_piece_that_still_overlaps_the_building_passes_on_through_it_until_it_is_out()
-    {
-        // A cell high in a solid block (z is up) breaks loose and, given no push, falls through the rest.
-        var block = (5, 5, 9, VoxelScene.Box(5, 5, 9));
-        using var scene = Building("187", block, v =>
+    /// A solid block (z is up) whose cell (2, 2, 7) is one fragment that breaks loose with no push.
+    private static VoxelScene Block() =>
+        Building("187", (5, 5, 9, VoxelScene.Box(5, 5, 9)), v =>
         {
             v.destructionGS.collisionStrength = 7f;
             v.destructionGS.collisionForce = 0f;
         });
+
+    [Fact]
+    public void A_piece_that_still_overlaps_the_building_passes_on_through_it_until_it_is_out()
+    {
+        // The cell breaks loose high in the block and falls through the rest.
+        using var scene = Block();
         var v = scene.Voxel;
         var building = v.meshFiler!.GetComponent<MeshCollider>()!;
         v.AddDestruction(1f, v.World(2, 2, 7), Vec3.UnitY);
@@ -339,13 +342,8 @@ public class PreparedFragmentTests
     [Fact]
     public void A_piece_held_inside_the_building_passes_through_it_for_as_long_as_it_lies_there()
     {
-        // The cell breaks loose high in a solid block and falls onto a shelf inside the block.
-        var block = (5, 5, 9, VoxelScene.Box(5, 5, 9));
-        using var scene = Building("187", block, v =>
-        {
-            v.destructionGS.collisionStrength = 7f;
-            v.destructionGS.collisionForce = 0f;
-        });
+        // The cell breaks loose high in the block and falls onto a shelf inside it.
+        using var scene = Block();
         var v = scene.Voxel;
         var grid = v.meshFiler!.transform;
         var shelf = new GameObject("Shelf");
