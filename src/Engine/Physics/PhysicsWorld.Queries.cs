@@ -47,7 +47,8 @@ internal sealed partial class PhysicsWorld
 
         public void Add(in IDynamicTreeProxy proxy)
         {
-            if (proxy is not RigidBodyShape shape || !world.shapeOwners.TryGetValue(shape.ShapeId, out var c)) return;
+            // Found by its body's tag where it can be: most shapes met are the building's triangles.
+            if (proxy is not RigidBodyShape shape || world.OwnerOf(shape, shape.RigidBody) is not { } c) return;
             if (c.rt!.queryStamp == stamp || !world.Accepts(c, layerMask)) return;
             var body = shape.RigidBody;
             var orientation = body.Orientation;
