@@ -3,9 +3,10 @@ using Engine;
 namespace Game.Levels;
 
 /// Runs the physics through the kinds of contact a level has (a box and a piece's hull on the
-/// triangles of a mesh, on each other), and a sphere query over them, once, far from the level and unseen, while the start panel
-/// shows. The first contact of each kind otherwise compiles the collision code in the middle of
-/// play: the car's first touch of the building stalled its frame by a tenth of a second.
+/// triangles of a mesh, on each other), and a sphere query over them, once, far from the level and
+/// unseen, while the start panel shows. The first contact of each kind otherwise compiles the
+/// collision code in the middle of play: the car's first touch of the building stalled its frame
+/// by a tenth of a second.
 public sealed class PhysicsWarmUp : Component
 {
     /// Where the props stand: far beside the level, out of every camera's sight, and no lower than
