@@ -14,6 +14,7 @@ public static class Program
         root.Subcommands.Add(MeshCommand.Create());
         root.Subcommands.Add(Generate.GenerateCommand.Create());
         root.Subcommands.Add(FragmentsCommand.Create());
+        root.Subcommands.Add(IslandsCommand.Create());
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 }

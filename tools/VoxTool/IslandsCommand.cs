@@ -1,0 +1,200 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Brickfall;
+using Cubeload;
+
+namespace VoxTool;
+
+/// `voxtool islands FILE [--model N] --cut SPEC [--cut SPEC]... [--repeat R] [--json]`: cuts a model
+/// as hits do, in order, and after each cut lets the clusters it freed leave the grid, as a building
+/// with structural collapse does. SPEC is `box:x0,y0,z0,x1,y1,z1` (x0 ≤ x &lt; x1 and so on) or
+/// `sphere:cx,cy,cz,r`, in the model's grid coordinates (z up). The time is the best over R runs
+/// of the collapse steps alone.
+internal static class IslandsCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "The .vox file to cut." };
+        var model = new Option<int>("--model") { Description = "Index of the model to cut.", DefaultValueFactory = _ => 0 };
+        var cuts = new Option<string[]>("--cut")
+        {
+            Description = "A cut: box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r; repeat for more, applied in order.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var repeat = new Option<int>("--repeat") { Description = "Runs to time; the best is printed.", DefaultValueFactory = _ => 1 };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
+        var command = new Command("islands", "Cut a model and show the clusters each cut frees.") { file, model, cuts, repeat, json };
+        command.SetAction(parse =>
+        {
+            var output = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            var source = parse.GetRequiredValue(file);
+            try
+            {
+                var specs = parse.GetValue(cuts) ?? [];
+                if (specs.Length == 0) throw new ArgumentException("no --cut given; give at least one box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r");
+                var shapes = specs.Select(Cut.Parse).ToArray();
+                int runs = parse.GetValue(repeat);
+                if (runs < 1) throw new ArgumentOutOfRangeException("--repeat", runs, "--repeat must be at least 1");
+
+                var vox = VoxReader.Read(File.ReadAllBytes(source.FullName));
+                int index = parse.GetValue(model);
+                if (index < 0 || index >= vox.Models.Length)
+                    throw new ArgumentOutOfRangeException("--model", index, $"the file has {vox.Models.Length} models");
+                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
+
+                Result? result = null;
+                double best = double.PositiveInfinity;
+                for (int r = 0; r < runs; r++)
+                {
+                    var run = Run(grid, shapes);
+                    best = Math.Min(best, run.ms);
+                    result ??= run;
+                }
+                if (parse.GetValue(json)) WriteJson(output, result!, best);
+                else WriteText(output, result!, best);
+                return 0;
+            }
+            catch (Exception e)
+            {
+                error.WriteLine($"error: {source.FullName}: {e.Message.ReplaceLineEndings(" ")}");
+                return 1;
+            }
+        });
+        return command;
+    }
+
+    private sealed record Result(List<(int removed, List<int> loose)> cuts, int remaining, double ms);
+
+    private static Result Run(VoxelData grid, Cut[] shapes)
+    {
+        var index = GridSupport.Of(grid);
+        int sx = grid.Size.x, sy = grid.Size.y, sz = grid.Size.z;
+        int remaining = grid.Blocks.Count(c => c.active);
+        var cuts = new List<(int, List<int>)>();
+        long ticks = 0;
+        foreach (var shape in shapes)
+        {
+            int removed = 0;
+            var (x0, y0, z0, x1, y1, z1) = shape.Bounds(sx, sy, sz);
+            for (int z = z0; z < z1; z++)
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int i = x + sx * (y + sy * z);
+                        if (!index.IsSolid(i) || !shape.Contains(x, y, z)) continue;
+                        index.Set(i, false);
+                        removed++;
+                    }
+            long start = Stopwatch.GetTimestamp();
+            var loose = index.Collapse();
+            ticks += Stopwatch.GetTimestamp() - start;
+            remaining -= removed + loose.Sum(c => c.Length);
+            cuts.Add((removed, loose.Select(c => c.Length).ToList()));
+        }
+        return new Result(cuts, remaining, ticks * 1000.0 / Stopwatch.Frequency);
+    }
+
+    private static void WriteText(TextWriter output, Result result, double ms)
+    {
+        for (int k = 0; k < result.cuts.Count; k++)
+        {
+            var (removed, loose) = result.cuts[k];
+            output.WriteLine($"cut {k + 1} removed {removed} loose {loose.Count}{(loose.Count > 0 ? " [" + string.Join(" ", loose) + "]" : "")}");
+        }
+        output.WriteLine($"remaining {result.remaining}");
+        output.WriteLine($"ms {ms.ToString("0.###", CultureInfo.InvariantCulture)}");
+    }
+
+    private static void WriteJson(TextWriter output, Result result, double ms)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("cuts");
+            foreach (var (removed, loose) in result.cuts)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("removed", removed);
+                json.WriteStartArray("loose");
+                foreach (int size in loose) json.WriteNumberValue(size);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteNumber("remaining", result.remaining);
+            json.WriteNumber("ms", Math.Round(ms, 4));
+            json.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    /// One cut: a box of whole cells or a ball round a point.
+    private abstract record Cut
+    {
+        public abstract bool Contains(int x, int y, int z);
+
+        /// The cells worth looking at, clipped to the grid: x0 ≤ x &lt; x1 and so on.
+        public abstract (int, int, int, int, int, int) Bounds(int sx, int sy, int sz);
+
+        public static Cut Parse(string spec)
+        {
+            int colon = spec.IndexOf(':');
+            string kind = colon < 0 ? "" : spec[..colon];
+            var parts = colon < 0 ? [] : spec[(colon + 1)..].Split(',');
+            switch (kind)
+            {
+                case "box" when parts.Length == 6:
+                    {
+                        var v = parts.Select(p => Whole(spec, p)).ToArray();
+                        if (v[3] < v[0] || v[4] < v[1] || v[5] < v[2])
+                            throw new FormatException($"--cut \"{spec}\": a box's upper corner must not lie below its lower one");
+                        return new Box(v[0], v[1], v[2], v[3], v[4], v[5]);
+                    }
+                case "sphere" when parts.Length == 4:
+                    {
+                        var v = parts.Select(p => Real(spec, p)).ToArray();
+                        if (v[3] < 0f) throw new FormatException($"--cut \"{spec}\": a sphere's radius must not be negative");
+                        return new Sphere(v[0], v[1], v[2], v[3]);
+                    }
+                default:
+                    throw new FormatException($"--cut \"{spec}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r");
+            }
+        }
+
+        private static int Whole(string spec, string part) =>
+            int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
+                ? v
+                : throw new FormatException($"--cut \"{spec}\": \"{part}\" is not a whole number");
+
+        private static float Real(string spec, string part) =>
+            float.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+                ? v
+                : throw new FormatException($"--cut \"{spec}\": \"{part}\" is not a number");
+    }
+
+    private sealed record Box(int x0, int y0, int z0, int x1, int y1, int z1) : Cut
+    {
+        public override bool Contains(int x, int y, int z) => true;
+
+        public override (int, int, int, int, int, int) Bounds(int sx, int sy, int sz) =>
+            (Math.Max(0, x0), Math.Max(0, y0), Math.Max(0, z0), Math.Min(sx, x1), Math.Min(sy, y1), Math.Min(sz, z1));
+    }
+
+    private sealed record Sphere(float cx, float cy, float cz, float r) : Cut
+    {
+        public override bool Contains(int x, int y, int z)
+        {
+            float dx = x - cx, dy = y - cy, dz = z - cz;
+            return dx * dx + dy * dy + dz * dz <= r * r;
+        }
+
+        public override (int, int, int, int, int, int) Bounds(int sx, int sy, int sz) =>
+            (Clip(cx - r, sx), Clip(cy - r, sy), Clip(cz - r, sz), Clip(cx + r + 1f, sx), Clip(cy + r + 1f, sy), Clip(cz + r + 1f, sz));
+
+        private static int Clip(float v, int size) => (int)Math.Clamp(MathF.Ceiling(v - 1e-4f), 0f, size);
+    }
+}
