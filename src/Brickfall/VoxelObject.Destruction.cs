@@ -167,6 +167,9 @@ public sealed partial class VoxelObject
                 }
         }
 
+        // What lost its support leaves with this pass's removals, before they are counted.
+        CollapseLoose();
+
         // Report: exactly one of the two per pass.
         if (destroyDestructionPercentage)
         {
@@ -281,6 +284,20 @@ public sealed partial class VoxelObject
 
     private void MakeRunTimeFragment(List<Cubeload.Voxel> records, Vec3 normal)
     {
+        if (BuildRunTimeFragment(records, delayRecalculation) is not { } built) return;
+        var (go, rb) = built;
+        Launch(rb, normal);
+        BreakAway(go);
+        // Shrinks away after a while as a prepared fragment does: pieces that stayed for good
+        // piled up where the car runs, and those on the road slowed every later shot.
+        HideFragment(go.transform);
+        if (delayRecalculation) activateOnRecalculation.Add(go);
+    }
+
+    /// A fragment of <paramref name="records"/>' cells with its body, standing where the cells
+    /// are in the grid; null when it has no mesh.
+    private (GameObject go, Rigidbody rb)? BuildRunTimeFragment(List<Cubeload.Voxel> records, bool delay)
+    {
         var min = records[0].Position;
         foreach (var r in records) min = Vec3.Min(min, r.Position);
         var go = new GameObject(name + " Fragment");
@@ -289,19 +306,14 @@ public sealed partial class VoxelObject
         go.transform.localScale = new Vec3(objectScale);
         var fragment = go.AddComponent<VoxelStruct>();
         fragment.waitingIn = activateOnRecalculation;
-        fragment.BuildObject(records, material, allocator, delayRecalculation, isResetable ? this : null);
-        if (!go) return;
+        fragment.BuildObject(records, material, allocator, delay, isResetable ? this : null);
+        if (!go) return null;
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = MassUnit * records.Count;
         rb.drag = drag;
         rb.angularDrag = angularDrag;
         rb.interpolation = interpolation;
-        Launch(rb, normal);
-        BreakAway(go);
-        // Shrinks away after a while as a prepared fragment does: pieces that stayed for good
-        // piled up where the car runs, and those on the road slowed every later shot.
-        HideFragment(go.transform);
-        if (delayRecalculation) activateOnRecalculation.Add(go);
+        return (go, rb);
     }
 
     /// Clears the fragment's cells in the grid and sets it loose; returns its cell count.

@@ -15,6 +15,7 @@ public sealed partial class VoxelObject
     public void SetVoxel(int index, Voxel cell)
     {
         data.Blocks[index] = cell;
+        _support?.Set(index, cell.active);
         if (_meshInput is { } kept && ReferenceEquals(kept.Cells, data.Blocks)) kept.Set(index, cell);
     }
 
@@ -58,6 +59,8 @@ public sealed partial class VoxelObject
             yield return null;
             if (!filter) yield break;
         }
+        // The falling pieces made so far left the grid before this build reads it: it shows them.
+        int covered = _piecesMade;
         IVoxelMeshBuilder? current = null;
         if (generationType == GenerationType.Safe || forceSafe)
         {
@@ -101,6 +104,7 @@ public sealed partial class VoxelObject
             if (mesh.vertexCount == 0 || mesh.triangles.Length == 0)
             {
                 Destroy(mesh);
+                ShowFalling(covered);
                 onFullyDestructed.Invoke();
                 ForceJobDispose();
                 if (destroyWhenFullyDestroyed)
@@ -119,6 +123,7 @@ public sealed partial class VoxelObject
             ReplaceMesh(filter, mesh);
             ProcessPivot();
             if (createCollider && filter.GetComponent<MeshCollider>() is { } meshCollider) meshCollider.sharedMesh = mesh;
+            ShowFalling(covered);
             if (debug)
                 Log.Info(string.Format(null, "Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
                     mesh.vertexCount, mesh.triangles.Length, mesh.uv.Length, mesh.colors.Length), this);

@@ -26,6 +26,7 @@ public sealed partial class VoxelObject
 
         data = new VoxelData(dataCopy.Size, dataCopy.Blocks);
         dataCopy = new VoxelData(length, (Voxel[])data.Blocks.Clone());
+        ResetCollapse();
 
         if (removeFragments)
         {

@@ -161,6 +161,7 @@ public sealed partial class VoxelObject : Component
         generationType = other.generationType;
         loadingTime = other.loadingTime;
         delayRecalculation = other.delayRecalculation;
+        structuralCollapse = other.structuralCollapse;
     }
 
     private VoxelObject CreateSibling(int modelIndex)
@@ -227,6 +228,7 @@ public sealed partial class VoxelObject : Component
         if (destroyDestructionPercentage) initialVoxelCount = GetVoxelCount();
         CheckDestructionSounds();
         if (destructionType == DestructionType.PreCalculatedFragments && destructible) PrepareFragments(modelIndex);
+        PrepareCollapse();
         FinishModel();
     }
 

@@ -24,6 +24,7 @@ public sealed class SupportIndex
 
     private readonly int _sx, _sy, _sz;
     private readonly int _px, _pxy;
+    private readonly Divisor _bySx, _bySy, _byPx, _byPy;
     private readonly byte[] _cells;
     // The stamp of the flood that last took a cell: the floods of one batch number from its base.
     private readonly int[] _mark;
@@ -34,15 +35,36 @@ public sealed class SupportIndex
     private readonly List<Flood> _floods = [];
     private readonly List<int> _open = [];
     private readonly Stack<Flood> _spare = new();
+    // Which flood each one has merged into (itself while it has not), by number.
+    private int[] _parent = new int[64];
 
     private enum State : byte { Open, Held, Loose }
 
     private sealed class Flood
     {
-        public int parent;
         public State state;
-        public readonly List<int> stack = [];
-        public readonly List<int> cells = [];
+        public CellList stack = new(16);
+        public CellList cells = new(16);
+    }
+
+    /// A growable list of cells without the checks of a List: the floods' inner loop adds to two.
+    private struct CellList(int capacity)
+    {
+        public int[] items = new int[capacity];
+        public int count;
+
+        public void Add(int c)
+        {
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count++] = c;
+        }
+
+        public void AddRange(in CellList other)
+        {
+            if (count + other.count > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + other.count));
+            Array.Copy(other.items, 0, items, count, other.count);
+            count += other.count;
+        }
     }
 
     /// An index over a grid of <paramref name="sx"/> × <paramref name="sy"/> × <paramref name="sz"/>
@@ -57,6 +79,7 @@ public sealed class SupportIndex
         (_sx, _sy, _sz) = (sx, sy, sz);
         _px = sx + 2;
         _pxy = _px * (sy + 2);
+        (_bySx, _bySy, _byPx, _byPy) = (new(sx), new(sy), new(_px), new(sy + 2));
         _cells = new byte[_pxy * (sz + 2)];
         _mark = new int[_cells.Length];
         int i = 0;
@@ -101,8 +124,8 @@ public sealed class SupportIndex
     }
 
     /// Finds the clusters that lost their hold through the removals since the last call, takes them
-    /// out of the index (they count as no removals of their own) and returns each one's cells in
-    /// grid order, the largest cluster first.
+    /// out of the index (they count as no removals of their own) and returns each one's cells, the
+    /// largest cluster first.
     public List<int[]> Collapse()
     {
         var loose = new List<int[]>();
@@ -121,29 +144,28 @@ public sealed class SupportIndex
         for (int id = 0; id < _floods.Count; id++)
         {
             var f = _floods[id];
-            if (f.state == State.Loose && f.parent == id) loose.Add(TakeOut(f.cells));
-            f.stack.Clear();
-            f.cells.Clear();
+            if (f.state == State.Loose && _parent[id] == id) loose.Add(TakeOut(f.cells));
+            f.stack.count = 0;
+            f.cells.count = 0;
             _spare.Push(f);
         }
         _floods.Clear();
         _open.Clear();
         _removed.Clear();
-        loose.Sort((a, b) => b.Length != a.Length ? b.Length.CompareTo(a.Length) : a[0].CompareTo(b[0]));
+        loose.Sort((a, b) => b.Length.CompareTo(a.Length));
         return loose;
     }
 
-    // Empties a loose cluster's cells here and gives them in grid order.
-    private int[] TakeOut(List<int> inner)
+    // Empties a loose cluster's cells here and gives their grid indices.
+    private int[] TakeOut(in CellList inner)
     {
-        var cells = new int[inner.Count];
+        var cells = new int[inner.count];
         for (int k = 0; k < cells.Length; k++)
         {
-            int c = inner[k];
+            int c = inner.items[k];
             _cells[c] = (byte)(_cells[c] & ~Solid);
             cells[k] = Outer(c);
         }
-        Array.Sort(cells);
         return cells;
     }
 
@@ -160,7 +182,8 @@ public sealed class SupportIndex
                 if ((_cells[n] & Solid) == 0 || _mark[n] >= stampBase) continue;
                 int id = _floods.Count;
                 var f = _spare.Count > 0 ? _spare.Pop() : new Flood();
-                f.parent = id;
+                if (id == _parent.Length) Array.Resize(ref _parent, id * 2);
+                _parent[id] = id;
                 f.state = State.Open;
                 _floods.Add(f);
                 _mark[n] = stampBase + id;
@@ -180,30 +203,55 @@ public sealed class SupportIndex
         var floods = _floods;
         var cells = _cells;
         var mark = _mark;
-        int px = _px, pxy = _pxy, bottom = 2 * _pxy;
-        int root = 0;
+        var parent = _parent;
+        int bottom = 2 * _pxy;
+        // The cell below is taken last, so that it comes off the stack first.
+        ReadOnlySpan<int> steps = [_pxy, _px, -_px, 1, -1, -_pxy];
         while (_open.Count > 0)
         {
             for (int o = 0; o < _open.Count; o++)
             {
-                root = Find(_open[o]);
+                int root = Find(_open[o]);
                 var f = floods[root];
                 for (int budget = Turn; budget > 0 && f.state == State.Open; budget--)
                 {
-                    var stack = f.stack;
-                    if (stack.Count == 0)
+                    if (f.stack.count == 0)
                     {
                         f.state = State.Loose;
                         break;
                     }
-                    int c = stack[^1];
-                    stack.RemoveAt(stack.Count - 1);
-                    // Pushed last, the cell below comes off the stack first.
-                    if (Visit(c + pxy) || Visit(c + px) || Visit(c - px) || Visit(c + 1) || Visit(c - 1) || Visit(c - pxy))
-                        break;
-                    f = floods[root];
+                    int c = f.stack.items[--f.stack.count];
+                    foreach (int step in steps)
+                    {
+                        int n = c + step;
+                        if ((cells[n] & Solid) == 0) continue;
+                        int m = mark[n];
+                        if (m == stampBase + root) continue;
+                        if (m >= stampBase)
+                        {
+                            int other = m - stampBase;
+                            if (parent[other] != other) other = Find(other);
+                            if (other == root) continue;
+                            if (floods[other].state == State.Held)
+                            {
+                                f.state = State.Held;
+                                break;
+                            }
+                            root = Merge(root, other);
+                            f = floods[root];
+                            continue;
+                        }
+                        mark[n] = stampBase + root;
+                        f.cells.Add(n);
+                        if (n < bottom || (cells[n] & Floating) != 0)
+                        {
+                            f.state = State.Held;
+                            break;
+                        }
+                        f.stack.Add(n);
+                    }
                 }
-                if (floods[root].state != State.Open)
+                if (f.state != State.Open)
                 {
                     _open[o] = _open[^1];
                     _open.RemoveAt(_open.Count - 1);
@@ -211,46 +259,17 @@ public sealed class SupportIndex
                 }
             }
         }
-
-        // Takes a neighbour into the flood whose turn it is; true when that ends the flood as held.
-        bool Visit(int n)
-        {
-            if ((cells[n] & Solid) == 0) return false;
-            var current = floods[root];
-            int m = mark[n];
-            if (m >= stampBase)
-            {
-                int other = Find(m - stampBase);
-                if (other == root) return false;
-                if (floods[other].state == State.Held)
-                {
-                    current.state = State.Held;
-                    return true;
-                }
-                root = Merge(root, other);
-                return false;
-            }
-            mark[n] = stampBase + root;
-            current.cells.Add(n);
-            if (n < bottom || (cells[n] & Floating) != 0)
-            {
-                current.state = State.Held;
-                return true;
-            }
-            current.stack.Add(n);
-            return false;
-        }
     }
 
     private int Find(int id)
     {
-        var floods = _floods;
+        var parent = _parent;
         int root = id;
-        while (floods[root].parent != root) root = floods[root].parent;
-        while (floods[id].parent != root)
+        while (parent[root] != root) root = parent[root];
+        while (parent[id] != root)
         {
-            int next = floods[id].parent;
-            floods[id].parent = root;
+            int next = parent[id];
+            parent[id] = root;
             id = next;
         }
         return root;
@@ -261,12 +280,12 @@ public sealed class SupportIndex
     {
         var fa = _floods[a];
         var fb = _floods[b];
-        if (fa.cells.Count < fb.cells.Count) (a, b, fa, fb) = (b, a, fb, fa);
+        if (fa.cells.count < fb.cells.count) (a, b, fa, fb) = (b, a, fb, fa);
         fa.cells.AddRange(fb.cells);
         fa.stack.AddRange(fb.stack);
-        fb.cells.Clear();
-        fb.stack.Clear();
-        fb.parent = a;
+        fb.cells.count = 0;
+        fb.stack.count = 0;
+        _parent[b] = a;
         return a;
     }
 
@@ -305,14 +324,31 @@ public sealed class SupportIndex
     {
         if ((uint)index >= (uint)(_sx * _sy * _sz))
             throw new ArgumentOutOfRangeException(nameof(index), index, $"outside the grid of {_sx}/{_sy}/{_sz} cells");
-        int x = index % _sx, y = index / _sx % _sy, z = index / (_sx * _sy);
+        int q = _bySx.Div(index), x = index - q * _sx;
+        int z = _bySy.Div(q), y = q - z * _sy;
         return Inner(x, y, z);
     }
 
     private int Outer(int c)
     {
-        int z = c / _pxy - 1, rest = c % _pxy;
-        int y = rest / _px - 1, x = rest % _px - 1;
-        return x + _sx * (y + _sy * z);
+        int row = _byPx.Div(c), x = c - row * _px - 1;
+        int z = _byPy.Div(row), y = row - z * (_sy + 2) - 1;
+        return x + _sx * (y + _sy * (z - 1));
+    }
+
+    /// Division by a number fixed when the index is made, as a multiplication: cells are turned
+    /// between the grid's order and the bordered one for every cell of a cut and of a loose cluster.
+    private readonly struct Divisor
+    {
+        private readonly ulong _m;
+        private readonly bool _one;
+
+        public Divisor(int d)
+        {
+            _one = d <= 1;
+            _m = _one ? 0 : ulong.MaxValue / (uint)d + 1;
+        }
+
+        public int Div(int n) => _one ? n : (int)Math.BigMul(_m, (uint)n, out _);
     }
 }

@@ -37,6 +37,8 @@ public sealed class DestructionWarmUp : Component
         v.destroyDestructionPercentage = true;
         v.scheduleParallel = like.scheduleParallel;
         v.destructionSS = new DestructionSoundSettings { collisionClip = [] };
+        // Nothing of the block may fall and stay behind.
+        v.structuralCollapse = false;
         // So that the pieces a fragmentation pass grows name the block they came from.
         v.isResetable = true;
         // Pieces of two by two by two cells, numbered through the grid.

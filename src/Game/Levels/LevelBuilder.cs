@@ -180,6 +180,7 @@ public static class LevelBuilder
             fragSphereRadiusMax = b.fragSphereRadius[1],
         };
         v.totalMass = b.totalMass;
+        v.structuralCollapse = b.structuralCollapse;
         v.destroyDestructionPercentage = true;
         v.delayRecalculation = true;
         // Rebuilds mesh on worker threads over a few frames instead of waiting for the job at once.

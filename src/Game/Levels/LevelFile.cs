@@ -51,6 +51,8 @@ public sealed class BuildingSpec
     public float totalMass = 10f;
     public List<string> sounds = ["Destruction1"];
     public float soundVolumeScale = 100f;
+    /// Whether what loses its support falls (see VoxelObject.structuralCollapse).
+    public bool structuralCollapse;
 }
 
 public sealed class ScenerySpec

@@ -61,7 +61,7 @@ public sealed class SupportIndexTests
         var index = new SupportIndex(3, 3, 10, Solid(3, 3, 10, (_, _, _) => true));
         var loose = Cut(index, (_, _, z) => z == 4);
         var top = Assert.Single(loose);
-        Assert.Equal(Enumerable.Range(5 * 9, 45), top);
+        Assert.Equal(Enumerable.Range(5 * 9, 45), top.Order());
         Assert.All(top, i => Assert.False(index.IsSolid(i)));
         Assert.Equal(0, index.PendingRemovals);
         foreach (int i in top) index.Set(i, false);
@@ -136,7 +136,8 @@ public sealed class SupportIndexTests
                 foreach (var cluster in expected)
                     foreach (int i in cluster) grid[i] = false;
                 var found = index.Collapse();
-                Assert.Equal(expected.Select(c => string.Join(",", c)), found.Select(c => string.Join(",", c)));
+                Assert.Equal(expected.Select(c => c.Length), found.Select(c => c.Length));
+                Assert.Equal(expected.Select(c => string.Join(",", c)).Order(), found.Select(c => string.Join(",", c.Order())).Order());
                 for (int i = 0; i < grid.Length; i++) Assert.Equal(grid[i], index.IsSolid(i));
             }
         }).QuickCheckThrowOnFailure();

@@ -1,0 +1,263 @@
+using Engine;
+
+namespace Brickfall;
+
+public sealed partial class VoxelObject
+{
+    /// With it on, every cluster of cells that a destruction pass leaves without a path to the
+    /// ground (or to a part that floated as the model was drawn) falls: small ones as run-time
+    /// fragments, larger ones as voxel objects of their own that break where they land.
+    public bool structuralCollapse;
+
+    /// The most cells of a loose cluster that falls as a run-time fragment; a larger one falls as a
+    /// voxel object of its own.
+    public const int SmallPieceCells = 8;
+
+    /// The most boxes of a falling piece's collider: the largest are kept.
+    public const int MaxPieceBoxes = 48;
+
+    private SupportIndex? _support;
+
+    // The prepared fragments as they were built, kept once a falling piece takes some of them
+    // away; and the fragment each cell of the grid belongs to (−1 for none).
+    private Transform[]? _preparedAsBuilt;
+    private int[]? _preparedOf;
+
+    /// A falling piece, hidden until the rebuild that shows the hole it leaves; its number tells
+    /// which rebuild that is (the first to start after it was made).
+    private sealed class Falling(GameObject piece, int number, MeshBuilderSafe? build, VoxelObject? voxels)
+    {
+        public readonly GameObject piece = piece;
+        public readonly int number = number;
+        public MeshBuilderSafe? build = build;
+        public readonly VoxelObject? voxels = voxels;
+    }
+
+    private readonly List<Falling> _waitingToFall = [];
+    private readonly List<GameObject> _fallen = [];
+    private int _piecesMade;
+
+    private void PrepareCollapse() => _support = structuralCollapse && destructible ? GridSupport.Of(data) : null;
+
+    /// Lets what the last removals left without support leave the grid as falling pieces, hidden
+    /// until the rebuild that shows their hole.
+    private void CollapseLoose()
+    {
+        if (!structuralCollapse || data.Blocks is null || !meshFiler) return;
+        if (_support is null || _support.SizeX != data.Size.x || _support.SizeY != data.Size.y || _support.SizeZ != data.Size.z)
+        {
+            // Turned on after the build: what floats now counts as drawn that way.
+            _support = GridSupport.Of(data);
+            return;
+        }
+        if (_support.PendingRemovals == 0) return;
+        foreach (var cells in _support.Collapse()) MakeFallingPiece(cells);
+    }
+
+    private void MakeFallingPiece(int[] cells)
+    {
+        TakePreparedWith(cells);
+        int number = _piecesMade++;
+        if (cells.Length <= SmallPieceCells)
+        {
+            var records = new List<Cubeload.Voxel>(cells.Length);
+            foreach (int c in cells) records.Add(ToRecord(c));
+            Clear(cells);
+            if (BuildRunTimeFragment(records, delay: false) is not { } built) return;
+            var (go, _) = built;
+            go.SetActive(false);
+            HideFragment(go.transform);
+            Keep(new Falling(go, number, null, null));
+            return;
+        }
+        var piece = MakeFallingObject(cells);
+        Keep(new Falling(piece.gameObject, number, piece.StartPieceMesh(), piece));
+    }
+
+    private void Keep(Falling falling)
+    {
+        _waitingToFall.Add(falling);
+        if (isResetable) _fallen.Add(falling.piece);
+    }
+
+    private void Clear(int[] cells)
+    {
+        var blocks = data.Blocks;
+        foreach (int c in cells) SetVoxel(c, new Voxel { color = blocks[c].color, active = false });
+    }
+
+    /// A voxel object of the cluster's cells, lined up with where they are in this grid, with a
+    /// body of their weight and a collider of boxes; hidden.
+    private VoxelObject MakeFallingObject(int[] cells)
+    {
+        var size = data.Size;
+        int lx = int.MaxValue, ly = int.MaxValue, lz = int.MaxValue, hx = 0, hy = 0, hz = 0;
+        foreach (int c in cells)
+        {
+            int x = c % size.x, y = c / size.x % size.y, z = c / (size.x * size.y);
+            (lx, ly, lz) = (Math.Min(lx, x), Math.Min(ly, y), Math.Min(lz, z));
+            (hx, hy, hz) = (Math.Max(hx, x), Math.Max(hy, y), Math.Max(hz, z));
+        }
+        var local = new Int3(hx - lx + 1, hy - ly + 1, hz - lz + 1);
+        int n = local.x * local.y * local.z;
+        var blocks = new Voxel[n];
+        Array.Fill(blocks, new Voxel { color = EmptyCellColour, active = false });
+        var solid = new bool[n];
+        foreach (int c in cells)
+        {
+            int x = c % size.x - lx, y = c / size.x % size.y - ly, z = c / (size.x * size.y) - lz;
+            int i = x + local.x * (y + local.y * z);
+            blocks[i] = data.Blocks[c];
+            solid[i] = true;
+        }
+        Clear(cells);
+
+        var go = new GameObject(name + " Falling");
+        go.SetActive(false);
+        go.transform.SetPositionAndRotation(transform.position, transform.rotation);
+        var piece = go.AddComponent<VoxelObject>();
+        piece.notBuildOnStart = true;
+        piece.CopyBreakingFrom(this);
+        piece.destructible = true;
+        piece.destructionType = DestructionType.FragmentationRemoval;
+        piece.structuralCollapse = false;
+        piece.destroyDestructionPercentage = false;
+        piece.createCollider = false;
+        piece.path = path;
+        piece.objectScale = objectScale;
+        piece.destructionSS = destructionSS;
+        piece.drag = drag;
+        piece.angularDrag = angularDrag;
+        piece.interpolation = interpolation;
+        piece.collisionMode = collisionMode;
+        piece.use32BitInt = use32BitInt;
+        piece.allocator = allocator;
+        piece.pivotSet = true;
+        // Its cells weigh what they did in the building; its own fragments weigh the same per cell.
+        piece.totalMass = MassUnit * n;
+        piece.CreateMeshObject(0);
+        piece.length = local;
+        piece.data = new VoxelData(local, blocks);
+        piece.arrayLength = new Int4(12 * n, 6 * n, 12 * n, 12 * n);
+
+        // Its grid's first cell stands where the cluster's lowest corner cell stood.
+        var meshObject = piece.meshFiler!.transform;
+        var grid = meshFiler!.transform;
+        go.transform.rotation = grid.rotation * Quat.Inverse(meshObject.localRotation);
+        go.transform.position += grid.TransformPoint(new Vec3(lx, ly, lz)) - meshObject.position;
+
+        foreach (var (x0, y0, z0, x1, y1, z1) in CellBoxes.Cover(local.x, local.y, local.z, solid, MaxPieceBoxes))
+        {
+            var box = meshObject.gameObject.AddComponent<BoxCollider>();
+            // Cell k spans k ± ½ in its grid.
+            box.center = new Vec3(x0 + x1 - 1, y0 + y1 - 1, z0 + z1 - 1) * 0.5f;
+            box.size = new Vec3(x1 - x0, y1 - y0, z1 - z0);
+        }
+        meshObject.gameObject.AddComponent<CollapseImpact>().piece = piece;
+
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = MassUnit * cells.Length;
+        rb.drag = drag;
+        rb.angularDrag = angularDrag;
+        rb.interpolation = interpolation;
+        rb.collisionDetectionMode = collisionMode;
+        return piece;
+    }
+
+    // The mesh job of a falling piece, started as it is made and taken when it shows.
+    private MeshBuilderSafe StartPieceMesh()
+    {
+        var build = safeBuilder = new MeshBuilderSafe();
+        build.StartMeshDrawing(data, allocator);
+        return build;
+    }
+
+    /// Shows the falling pieces made before build <paramref name="covered"/> started: that build's
+    /// mesh, put in place in this frame, has their hole.
+    private void ShowFalling(int covered)
+    {
+        for (int i = 0; i < _waitingToFall.Count; i++)
+        {
+            var falling = _waitingToFall[i];
+            if (falling.number >= covered) continue;
+            _waitingToFall.RemoveAt(i--);
+            if (!falling.piece) continue;
+            if (falling.build is { } build && falling.voxels is { } voxels)
+            {
+                var mesh = build.GetVoxelObject(use32BitInt);
+                build.Dispose();
+                voxels.ForgetBuilder(build);
+                falling.build = null;
+                if (mesh is null || mesh.vertexCount == 0)
+                {
+                    if (mesh is not null) Destroy(mesh);
+                    Destroy(falling.piece);
+                    continue;
+                }
+                ReplaceMesh(voxels.meshFiler!, mesh);
+            }
+            falling.piece.SetActive(true);
+        }
+    }
+
+    /// The prepared fragments with a cell in <paramref name="cells"/> leave with them: they stay
+    /// hidden and are no longer chosen, so none is set loose later where nothing is left.
+    private void TakePreparedWith(int[] cells)
+    {
+        if (fragmentsT is not { Length: > 0 } fragments) return;
+        var of = _preparedOf ??= PreparedOf(fragments);
+        foreach (int c in cells)
+        {
+            int f = of[c];
+            if (f < 0 || fragments[f] is not { } t) continue;
+            if (!t || t.gameObject.activeSelf) continue;
+            _preparedAsBuilt ??= (Transform[])fragments.Clone();
+            // The selection skips an empty place; the array keeps its order for the one in flight.
+            fragments[f] = null!;
+        }
+    }
+
+    private int[] PreparedOf(Transform[] fragments)
+    {
+        var of = new int[data.Blocks.Length];
+        Array.Fill(of, -1);
+        for (int f = 0; f < fragments.Length; f++)
+            if (fragments[f] && fragments[f].GetComponent<VoxelFragment>() is { } fragment)
+                foreach (int c in fragment.fragment)
+                    if ((uint)c < (uint)of.Length) of[c] = f;
+        return of;
+    }
+
+    /// The falling pieces are gone and the prepared fragments they took are back; the grid is
+    /// already the model as built.
+    private void ResetCollapse()
+    {
+        foreach (var falling in _waitingToFall) falling.build?.Dispose();
+        _waitingToFall.Clear();
+        foreach (var piece in _fallen)
+            if (piece) Destroy(piece);
+        _fallen.Clear();
+        if (_preparedAsBuilt is { } all) fragmentsT = all;
+        _preparedAsBuilt = null;
+        PrepareCollapse();
+    }
+}
+
+/// Lets a falling piece break where it lands hard, with its own fragmentation pass.
+public sealed class CollapseImpact : Component
+{
+    public VoxelObject? piece;
+    /// The slowest impact that breaks the piece.
+    public float breakingSpeed = 3f;
+    /// The least time between two breaks: a piece that lands touches with many boxes at once.
+    public float interval = 0.25f;
+    private float _next;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (piece is null || !piece || Time.time < _next) return;
+        if (!(collision.relativeVelocity.Length() >= breakingSpeed)) return;
+        _next = Time.time + interval;
+        piece.OnVoxelCollision(collision, 1f);
+    }
+}

@@ -1,0 +1,119 @@
+using Brickfall;
+using Engine;
+using Game.Levels;
+using Persistence;
+
+namespace Game.Tests.Levels;
+
+/// The lighthouse losing its lower tower in the level as the game builds it.
+public sealed class CollapseSceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-collapse-").FullName;
+
+    public CollapseSceneTests()
+    {
+        DataFolder.Path = _dir;
+        Prefs.Reload();
+        SaveData.Unload();
+    }
+
+    public void Dispose()
+    {
+        JobScheduler.RunInline = false;
+        SaveData.Unload();
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    // The tower's whole layer at this height, a plain cut through it, frees everything above.
+    private const int CutHeight = 30;
+
+    [Theory]
+    [InlineData(true)]    // jobs in the frame that starts them, as in a bot's run
+    [InlineData(false)]   // jobs on worker threads, as in the window
+    public void A_cut_through_the_lower_tower_lets_the_top_fall_as_one_piece_in_the_frame_its_hole_shows(bool inline)
+    {
+        JobScheduler.RunInline = inline;
+        using var log = Log.Capture();
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        host.RunFrames(5);
+        var building = LevelBuilder.Current!.building;
+        Assert.True(building.structuralCollapse);
+        var size = building.data.Size;
+        int layer = size.x * size.y;
+        int before = building.GetVoxelCount();
+        int above = building.data.Blocks.Skip(layer * (CutHeight + 1)).Count(c => c.active);
+        var grid = building.meshFiler!.transform;
+        // Where the top's cells stand, from its lowest to its highest corner.
+        var topCells = Enumerable.Range(layer * (CutHeight + 1), layer * (size.z - CutHeight - 1)).Where(i => building.data.Blocks[i].active).ToArray();
+        var topBounds = Bounds(topCells.Select(i => grid.TransformPoint(VoxelObject.To3D(i, size.x, size.y))));
+
+        // The cut, and a pass that sets no fragment loose: only what falls goes.
+        int cut = 0;
+        for (int i = layer * CutHeight; i < layer * (CutHeight + 1); i++)
+            if (building.data.Blocks[i].active)
+            {
+                building.SetVoxel(i, new Voxel { color = building.data.Blocks[i].color, active = false });
+                cut++;
+            }
+        building.AddDestruction(2f, grid.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, CutHeight)), Vector3.UnitZ, 0.01f);
+
+        var filter = building.meshFiler!;
+        var collider = filter.GetComponent<MeshCollider>()!;
+        var shown = filter.sharedMesh;
+        VoxelObject? piece = null;
+        int frame = 0;
+        for (; frame < 30 && ReferenceEquals(filter.sharedMesh, shown); frame++)
+        {
+            piece ??= Falling();
+            // Until the hole shows, the piece is hidden.
+            Assert.True(piece is null || !piece.gameObject.activeInHierarchy, $"the piece shows before its hole, frame {frame}");
+            host.RunFrames(1);
+        }
+        Assert.NotSame(shown, filter.sharedMesh);
+        piece ??= Falling();
+        Assert.NotNull(piece);
+        // The frame that shows the hole shows the piece, and the collider has lost the same cells.
+        Assert.True(piece!.gameObject.activeInHierarchy);
+        Assert.Same(filter.sharedMesh, collider.sharedMesh);
+        Assert.Single(EngineObject.FindObjectsOfType<VoxelObject>(true), v => v.name.EndsWith(" Falling"));
+        Assert.Equal(above, piece.GetVoxelCount());
+        Assert.Equal(before - cut - above, building.GetVoxelCount());
+        Assert.True(building.destructionPercentage > 0.4f, $"{building.destructionPercentage}");
+
+        // The building's mesh ends below the cut; the piece's mesh fills the top's place exactly.
+        float cutTop = grid.TransformPoint(new Vector3(0, 0, CutHeight - 0.5f)).Y;
+        Assert.True(filter.GetComponent<MeshRenderer>()!.bounds.max.Y <= cutTop + 1e-3f);
+        var pieceBounds = piece.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
+        float half = building.objectScale * 0.5f;
+        AssertNear(topBounds.min - new Vector3(half), pieceBounds.min);
+        AssertNear(topBounds.max + new Vector3(half), pieceBounds.max);
+
+        // A body of the top's weight, with a collider of boxes, that falls.
+        var body = piece.GetComponent<Rigidbody>()!;
+        Assert.Equal(building.totalMass / (size.x * size.y * size.z) * above, body.mass, 3);
+        var boxes = piece.meshFiler.GetComponents<BoxCollider>();
+        Assert.InRange(boxes.Length, 2, VoxelObject.MaxPieceBoxes);
+        float y0 = body.transform.position.Y;
+        host.RunFrames(20);
+        Assert.True(body.transform.position.Y < y0 - 0.05f, $"{body.transform.position.Y} from {y0}");
+
+        // It lands hard and breaks where it lands.
+        host.RunSeconds(4f);
+        Assert.True(!piece || piece.GetVoxelCount() < above, "the fallen top is whole");
+        Assert.Empty(log.Errors);
+    }
+
+    private static VoxelObject? Falling() =>
+        EngineObject.FindObjectsOfType<VoxelObject>(true).SingleOrDefault(v => v.name.EndsWith(" Falling"));
+
+    private static (Vector3 min, Vector3 max) Bounds(IEnumerable<Vector3> points)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var p in points) (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+        return (min, max);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
