@@ -146,13 +146,8 @@ public sealed partial class VoxelObject
         go.transform.rotation = grid.rotation * Quat.Inverse(meshObject.localRotation);
         go.transform.position += grid.TransformPoint(new Vec3(lx, ly, lz)) - meshObject.position;
 
-        foreach (var (x0, y0, z0, x1, y1, z1) in CellBoxes.Cover(local.x, local.y, local.z, solid, MaxPieceBoxes))
-        {
-            var box = meshObject.gameObject.AddComponent<BoxCollider>();
-            // Cell k spans k ± ½ in its grid.
-            box.center = new Vec3(x0 + x1 - 1, y0 + y1 - 1, z0 + z1 - 1) * 0.5f;
-            box.size = new Vec3(x1 - x0, y1 - y0, z1 - z0);
-        }
+        piece._boxesOf = meshObject.gameObject;
+        piece.FitBoxes(meshObject.gameObject, solid);
         meshObject.gameObject.AddComponent<CollapseImpact>().piece = piece;
 
         var rb = go.AddComponent<Rigidbody>();
@@ -164,6 +159,26 @@ public sealed partial class VoxelObject
         return piece;
     }
 
+    // A falling piece's collider: boxes on its mesh object, made again after each of its rebuilds.
+    private GameObject? _boxesOf;
+
+    private void FitBoxes(GameObject holder, bool[]? solid = null)
+    {
+        if (solid is null)
+        {
+            foreach (var old in holder.GetComponents<BoxCollider>()) DestroyImmediate(old);
+            solid = new bool[data.Blocks.Length];
+            for (int i = 0; i < solid.Length; i++) solid[i] = data.Blocks[i].active;
+        }
+        foreach (var (x0, y0, z0, x1, y1, z1) in CellBoxes.Cover(data.Size.x, data.Size.y, data.Size.z, solid, MaxPieceBoxes))
+        {
+            var box = holder.AddComponent<BoxCollider>();
+            // Cell k spans k ± ½ in its grid.
+            box.center = new Vec3(x0 + x1 - 1, y0 + y1 - 1, z0 + z1 - 1) * 0.5f;
+            box.size = new Vec3(x1 - x0, y1 - y0, z1 - z0);
+        }
+    }
+
     // The mesh job of a falling piece, started as it is made and taken when it shows.
     private MeshBuilderSafe StartPieceMesh()
     {
@@ -172,10 +187,12 @@ public sealed partial class VoxelObject
         return build;
     }
 
-    /// Shows the falling pieces made before build <paramref name="covered"/> started: that build's
-    /// mesh, put in place in this frame, has their hole.
-    private void ShowFalling(int covered)
+    /// After a build's mesh is put in place: shows the falling pieces made before build
+    /// <paramref name="covered"/> started (its mesh has their hole), and fits a falling piece's own
+    /// boxes to what is left of it.
+    private void AfterMeshShown(int covered)
     {
+        if (_boxesOf is { } boxesOf) FitBoxes(boxesOf);
         for (int i = 0; i < _waitingToFall.Count; i++)
         {
             var falling = _waitingToFall[i];

@@ -104,7 +104,7 @@ public sealed partial class VoxelObject
             if (mesh.vertexCount == 0 || mesh.triangles.Length == 0)
             {
                 Destroy(mesh);
-                ShowFalling(covered);
+                AfterMeshShown(covered);
                 onFullyDestructed.Invoke();
                 ForceJobDispose();
                 if (destroyWhenFullyDestroyed)
@@ -123,7 +123,7 @@ public sealed partial class VoxelObject
             ReplaceMesh(filter, mesh);
             ProcessPivot();
             if (createCollider && filter.GetComponent<MeshCollider>() is { } meshCollider) meshCollider.sharedMesh = mesh;
-            ShowFalling(covered);
+            AfterMeshShown(covered);
             if (debug)
                 Log.Info(string.Format(null, "Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
                     mesh.vertexCount, mesh.triangles.Length, mesh.uv.Length, mesh.colors.Length), this);
