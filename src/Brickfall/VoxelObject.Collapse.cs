@@ -23,24 +23,37 @@ public sealed partial class VoxelObject
     private Transform[]? _preparedAsBuilt;
     private int[]? _preparedOf;
 
-    /// A falling piece, hidden until the rebuild that shows the hole it leaves; its number tells
-    /// which rebuild that is (the first to start after it was made).
-    private sealed class Falling(GameObject piece, int number, MeshBuilderSafe? build, VoxelObject? voxels)
+    /// A cluster that has left the grid, and the piece that falls in its place: made within the
+    /// next frames, hidden until the rebuild that shows the hole. Its number tells which rebuild that
+    /// is: the first to start after the cells left.
+    private sealed class Falling(int[] cells, int number)
     {
-        public readonly GameObject piece = piece;
+        public readonly int[] cells = cells;
         public readonly int number = number;
-        public MeshBuilderSafe? build = build;
-        public readonly VoxelObject? voxels = voxels;
+        public bool made;
+        public GameObject? piece;
+        public MeshBuilderSafe? build;
+        public VoxelObject? voxels;
     }
 
     private readonly List<Falling> _waitingToFall = [];
     private readonly List<GameObject> _fallen = [];
-    private int _piecesMade;
+    private int _piecesMade, _piecesToMake;
+    private FrameTask? _makeTask;
 
-    private void PrepareCollapse() => _support = structuralCollapse && destructible ? GridSupport.Of(data) : null;
+    /// Milliseconds of a frame spent making falling pieces, after the first of the frame. What is
+    /// not made by the rebuild that shows their hole is made then.
+    public const double PieceMakingMs = 2.0;
 
-    /// Lets what the last removals left without support leave the grid as falling pieces, hidden
-    /// until the rebuild that shows their hole.
+    private void PrepareCollapse()
+    {
+        _support = structuralCollapse && destructible ? GridSupport.Of(data) : null;
+        if (_support is not null) WarmCollapse();
+        if (_support is not null && fragmentsT is { Length: > 0 } fragments) _preparedOf ??= PreparedOf(fragments);
+    }
+
+    /// Lets what the last removals left without support leave the grid: their cells go now, their
+    /// falling pieces are made over this frame and the next ones and shown with the hole.
     private void CollapseLoose()
     {
         if (!structuralCollapse || data.Blocks is null || !meshFiler) return;
@@ -51,32 +64,65 @@ public sealed partial class VoxelObject
             return;
         }
         if (_support.PendingRemovals == 0) return;
-        foreach (var cells in _support.Collapse()) MakeFallingPiece(cells);
+        var loose = _support.Collapse();
+        if (loose.Count == 0) return;
+        foreach (var cells in loose)
+        {
+            TakePreparedWith(cells);
+            // The colours stay in the emptied cells for the piece to take.
+            Clear(cells);
+            _waitingToFall.Add(new Falling(cells, _piecesMade++));
+            _piecesToMake++;
+        }
+        NowAndLater(ref _makeTask, () => _piecesToMake > 0, MakeSomePieces);
     }
 
-    private void MakeFallingPiece(int[] cells)
+    private static bool _collapseWarm;
+
+    // The first analysis and cover of a run are compiled as the building is built, not in the
+    // frame of the first hit that frees something: a column cut in two.
+    private static void WarmCollapse()
     {
-        TakePreparedWith(cells);
-        int number = _piecesMade++;
+        if (_collapseWarm) return;
+        _collapseWarm = true;
+        var index = new SupportIndex(1, 1, 4, [true, true, true, true]);
+        index.Set(1, false);
+        foreach (var cells in index.Collapse()) CellBoxes.Cover(1, 1, cells.Length, new bool[cells.Length], MaxPieceBoxes);
+    }
+
+    private void MakeSomePieces()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var falling in _waitingToFall)
+        {
+            if (falling.made) continue;
+            MakePiece(falling);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PieceMakingMs) break;
+        }
+    }
+
+    private void MakePiece(Falling falling)
+    {
+        falling.made = true;
+        _piecesToMake--;
+        var cells = falling.cells;
         if (cells.Length <= SmallPieceCells)
         {
             var records = new List<Cubeload.Voxel>(cells.Length);
             foreach (int c in cells) records.Add(ToRecord(c));
-            Clear(cells);
             if (BuildRunTimeFragment(records, delay: false) is not { } built) return;
             var (go, _) = built;
             go.SetActive(false);
             HideFragment(go.transform);
-            Keep(new Falling(go, number, null, null));
-            return;
+            falling.piece = go;
         }
-        var piece = MakeFallingObject(cells);
-        Keep(new Falling(piece.gameObject, number, piece.StartPieceMesh(), piece));
-    }
-
-    private void Keep(Falling falling)
-    {
-        _waitingToFall.Add(falling);
+        else
+        {
+            var piece = MakeFallingObject(cells);
+            falling.piece = piece.gameObject;
+            falling.voxels = piece;
+            falling.build = piece.StartPieceMesh();
+        }
         if (isResetable) _fallen.Add(falling.piece);
     }
 
@@ -107,10 +153,9 @@ public sealed partial class VoxelObject
         {
             int x = c % size.x - lx, y = c / size.x % size.y - ly, z = c / (size.x * size.y) - lz;
             int i = x + local.x * (y + local.y * z);
-            blocks[i] = data.Blocks[c];
+            blocks[i] = new Voxel { color = data.Blocks[c].color, active = true };
             solid[i] = true;
         }
-        Clear(cells);
 
         var go = new GameObject(name + " Falling");
         go.SetActive(false);
@@ -198,7 +243,8 @@ public sealed partial class VoxelObject
             var falling = _waitingToFall[i];
             if (falling.number >= covered) continue;
             _waitingToFall.RemoveAt(i--);
-            if (!falling.piece) continue;
+            if (!falling.made) MakePiece(falling);
+            if (falling.piece is null || !falling.piece) continue;
             if (falling.build is { } build && falling.voxels is { } voxels)
             {
                 var mesh = build.GetVoxelObject(use32BitInt);
@@ -249,8 +295,14 @@ public sealed partial class VoxelObject
     /// already the model as built.
     private void ResetCollapse()
     {
-        foreach (var falling in _waitingToFall) falling.build?.Dispose();
+        foreach (var falling in _waitingToFall)
+        {
+            falling.build?.Dispose();
+            if (falling.piece) Destroy(falling.piece);
+        }
         _waitingToFall.Clear();
+        _piecesToMake = 0;
+        _makeTask = null;
         foreach (var piece in _fallen)
             if (piece) Destroy(piece);
         _fallen.Clear();

@@ -25,9 +25,12 @@ public sealed class SupportIndex
     private readonly int _sx, _sy, _sz;
     private readonly int _px, _pxy;
     private readonly Divisor _bySx, _bySy, _byPx, _byPy;
-    private readonly byte[] _cells;
+    // Per cell of the bordered grid: Solid and Floating in the low bits, and above them the stamp
+    // of the flood that last took it (the floods of one batch number from the batch's base). One
+    // array, so that a look at a neighbour reads one place in memory.
+    private readonly int[] _cells;
+    private const int StampShift = 2, MaxStamp = int.MaxValue >> StampShift;
     // The stamp of the flood that last took a cell: the floods of one batch number from its base.
-    private readonly int[] _mark;
     private int _stamp;
     private readonly List<int> _removed = [];
 
@@ -80,8 +83,7 @@ public sealed class SupportIndex
         _px = sx + 2;
         _pxy = _px * (sy + 2);
         (_bySx, _bySy, _byPx, _byPy) = (new(sx), new(sy), new(_px), new(sy + 2));
-        _cells = new byte[_pxy * (sz + 2)];
-        _mark = new int[_cells.Length];
+        _cells = new int[_pxy * (sz + 2)];
         int i = 0;
         for (int z = 0; z < sz; z++)
             for (int y = 0; y < sy; y++)
@@ -114,11 +116,11 @@ public sealed class SupportIndex
     public void Set(int index, bool solid)
     {
         int c = Inner(index);
-        byte was = _cells[c];
-        if (solid) _cells[c] = (byte)(was | Solid);
+        int was = _cells[c];
+        if (solid) _cells[c] = was | Solid;
         else if ((was & Solid) != 0)
         {
-            _cells[c] = (byte)(was & ~Solid);
+            _cells[c] = was & ~Solid;
             _removed.Add(c);
         }
     }
@@ -131,9 +133,9 @@ public sealed class SupportIndex
         var loose = new List<int[]>();
         if (_removed.Count == 0) return loose;
         // Each removed cell starts at most six floods.
-        if ((long)_stamp + 6L * _removed.Count + 2 >= int.MaxValue)
+        if ((long)_stamp + 6L * _removed.Count + 2 >= MaxStamp)
         {
-            Array.Clear(_mark);
+            for (int c = 0; c < _cells.Length; c++) _cells[c] &= Solid | Floating;
             _stamp = 0;
         }
         int stampBase = _stamp + 1;
@@ -163,7 +165,7 @@ public sealed class SupportIndex
         for (int k = 0; k < cells.Length; k++)
         {
             int c = inner.items[k];
-            _cells[c] = (byte)(_cells[c] & ~Solid);
+            _cells[c] &= ~Solid;
             cells[k] = Outer(c);
         }
         return cells;
@@ -179,14 +181,14 @@ public sealed class SupportIndex
             foreach (int step in steps)
             {
                 int n = r + step;
-                if ((_cells[n] & Solid) == 0 || _mark[n] >= stampBase) continue;
+                if ((_cells[n] & Solid) == 0 || _cells[n] >> StampShift >= stampBase) continue;
                 int id = _floods.Count;
                 var f = _spare.Count > 0 ? _spare.Pop() : new Flood();
                 if (id == _parent.Length) Array.Resize(ref _parent, id * 2);
                 _parent[id] = id;
                 f.state = State.Open;
                 _floods.Add(f);
-                _mark[n] = stampBase + id;
+                _cells[n] = (_cells[n] & (Solid | Floating)) | (stampBase + id) << StampShift;
                 f.cells.Add(n);
                 if (IsAnchorInner(n)) f.state = State.Held;
                 else
@@ -202,7 +204,6 @@ public sealed class SupportIndex
     {
         var floods = _floods;
         var cells = _cells;
-        var mark = _mark;
         var parent = _parent;
         int bottom = 2 * _pxy;
         // The cell below is taken last, so that it comes off the stack first.
@@ -224,8 +225,9 @@ public sealed class SupportIndex
                     foreach (int step in steps)
                     {
                         int n = c + step;
-                        if ((cells[n] & Solid) == 0) continue;
-                        int m = mark[n];
+                        int st = cells[n];
+                        if ((st & Solid) == 0) continue;
+                        int m = st >> StampShift;
                         if (m == stampBase + root) continue;
                         if (m >= stampBase)
                         {
@@ -241,9 +243,9 @@ public sealed class SupportIndex
                             f = floods[root];
                             continue;
                         }
-                        mark[n] = stampBase + root;
+                        cells[n] = (st & (Solid | Floating)) | (stampBase + root) << StampShift;
                         f.cells.Add(n);
-                        if (n < bottom || (cells[n] & Floating) != 0)
+                        if (n < bottom || (st & Floating) != 0)
                         {
                             f.state = State.Held;
                             break;
