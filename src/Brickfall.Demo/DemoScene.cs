@@ -93,6 +93,8 @@ public static class DemoScene
         v.destructionType = type;
         v.particle = dust;
         v.destroyWhenFullyDestroyed = true;
+        // What loses its support falls.
+        v.structuralCollapse = true;
         v.destructionSS.collisionClip = ["Destruction1", "Destruction2", "Destruction3", "Destruction4"];
         v.destructionSS.soundVolumeScale = 8f;
         switch (type)

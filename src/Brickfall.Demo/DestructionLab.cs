@@ -72,6 +72,8 @@ public static class DestructionLab
             building.use32BitInt = true;
             building.destructionSS.collisionClip = ["Destruction1", "Destruction2", "Destruction3", "Destruction4"];
             building.destructionGS.collisionForce = 0.5f;
+            // What loses its support falls, as in the game's levels.
+            building.structuralCollapse = true;
         }
 
         new GameObject("Lab Input").AddComponent<DestructionLabInput>();

@@ -74,20 +74,33 @@ public sealed partial class VoxelObject
             _waitingToFall.Add(new Falling(cells, _piecesMade++));
             _piecesToMake++;
         }
-        NowAndLater(ref _makeTask, () => _piecesToMake > 0, MakeSomePieces);
+        // A delayed rebuild shows the hole two frames on at the soonest: the pieces are made in the
+        // frames between, not in the pass's own.
+        if (!delayRecalculation) NowAndLater(ref _makeTask, () => _piecesToMake > 0, MakeSomePieces);
+        else if (_makeTask is not { IsDone: false }) _makeTask = StartTask(Later(() => _piecesToMake > 0, MakeSomePieces));
     }
 
     private static bool _collapseWarm;
 
-    // The first analysis and cover of a run are compiled as the building is built, not in the
-    // frame of the first hit that frees something: a column cut in two.
-    private static void WarmCollapse()
+    // The first falling piece of a run cost its frame 4–5 ms more than later ones (what it is the
+    // first to use is loaded and set up then). A column cut in two and a piece of the building's
+    // first cells, made and thrown away unseen as the building is built, take that cost instead.
+    private void WarmCollapse()
     {
         if (_collapseWarm) return;
         _collapseWarm = true;
         var index = new SupportIndex(1, 1, 4, [true, true, true, true]);
         index.Set(1, false);
-        foreach (var cells in index.Collapse()) CellBoxes.Cover(1, 1, cells.Length, new bool[cells.Length], MaxPieceBoxes);
+        index.Collapse();
+        var cells = new List<int>();
+        for (int i = 0; i < data.Blocks.Length && cells.Count <= SmallPieceCells; i++)
+            if (data.Blocks[i].active) cells.Add(i);
+        if (cells.Count <= SmallPieceCells || !meshFiler) return;
+        var piece = MakeFallingObject([.. cells]);
+        var build = piece.StartPieceMesh();
+        if (build.GetVoxelObject(use32BitInt) is { } mesh) DestroyImmediate(mesh);
+        build.Dispose();
+        DestroyImmediate(piece.gameObject);
     }
 
     private void MakeSomePieces()
