@@ -14,7 +14,7 @@ public sealed partial class VoxelObject
     public const int SmallPieceCells = 8;
 
     /// The most boxes of a falling piece's collider: the largest are kept.
-    public const int MaxPieceBoxes = 48;
+    public const int MaxPieceBoxes = 16;
 
     private SupportIndex? _support;
 

@@ -1,0 +1,123 @@
+using Brickfall;
+using Engine;
+using Engine.Desktop;
+using Game.Levels;
+using Game.Flow;
+using Game.Presentation;
+using Raylib_cs;
+using Slingbreak.Testing;
+
+namespace Slingbreak.Tests;
+
+/// Lighthouse Point drawn in a real window (Xvfb in CI), seen as after a hit: the tower is cut
+/// through on a slant, and its top is seen sliding off and then in pieces on the island. With
+/// SLINGBREAK_PICTURES set to a folder, the pictures are written there too (the README's come
+/// from it: SLINGBREAK_PICTURES=docs/collapse).
+public sealed class CollapseWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-collapse-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // The frame of the cut, once the level is loaded and the camera has reached the island.
+    private const int CutFrame = 120;
+
+    [WindowFact]
+    public void The_lighthouse_top_is_seen_falling_and_then_broken_on_the_island()
+    {
+        var falling = Picture("falling.png", CutFrame + 150, out int fallingCells);
+        var landed = Picture("landed.png", CutFrame + 230, out int landedCells);
+        if (Environment.GetEnvironmentVariable("SLINGBREAK_PICTURES") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(falling, Path.Combine(folder, "lighthouse-falling.png"), true);
+            File.Copy(landed, Path.Combine(folder, "lighthouse-landed.png"), true);
+        }
+        // The top was let go whole and has broken where it landed.
+        Assert.True(fallingCells > 10000, $"{fallingCells} cells fell");
+        Assert.True(landedCells < fallingCells, $"still {landedCells} of {fallingCells} cells in one piece");
+        Assert.NotEqual(Colours(falling), Colours(landed));
+    }
+
+    // Opens the level in a window, turns the camera to the island as a hit does, cuts, and takes
+    // frame <paramref name="frame"/>; gives the cells of the falling piece then.
+    private string Picture(string name, int frame, out int pieceCells)
+    {
+        var png = Path.Combine(_dir, name);
+        var data = Path.Combine(_dir, Path.GetFileNameWithoutExtension(name));
+        Directory.CreateDirectory(data);
+        DataFolder.Path = data;
+        JobScheduler.RunInline = true;
+        try
+        {
+            using var desktop = DesktopPlatform.Open(new DesktopOptions { Width = 360, Height = 640, ScreenshotPath = png, ScreenshotFrame = frame });
+            var input = new InputScript().WithScreen(360, 640);
+            using var host = new GameHost(new GameHostOptions
+            {
+                BuildList = GameScenes.BuildList(),
+                Seed = 1,
+                FixedFrameSeconds = 1f / 60f,
+                Input = input,
+                Renderer = desktop.Renderer,
+                DataFolder = data,
+            });
+            host.Start(1);
+            host.RunFrames(30);
+            GameManager.instance.uiManager.startPanel.SetActive(false);
+            CameraManager.instance.SetAnimatorState(CamStates.endPoint);
+            while (host.World.Clock.frameCount < CutFrame) host.Frame();
+            // Not won by the cut: the win panel would cover the island.
+            LevelBuilder.Current!.parts.destruction.destructionPercentageRequired = 2f;
+            CutTower(LevelBuilder.Current!.building);
+            while (host.World.Clock.frameCount < frame) host.Frame();
+            var piece = EngineObject.FindObjectsOfType<VoxelObject>().FirstOrDefault(v => v.name.EndsWith(" Falling"));
+            pieceCells = piece is null ? 0 : piece.GetVoxelCount();
+            host.Frame();
+            host.Quit();
+        }
+        finally
+        {
+            JobScheduler.RunInline = false;
+        }
+        Assert.True(File.Exists(png));
+        return png;
+    }
+
+    // A slanted slab through the tower high up, so that the top slides off and topples, then a
+    // pass that sets nothing loose of its own.
+    private static void CutTower(VoxelObject building)
+    {
+        var size = building.data.Size;
+        for (int z = 0; z < size.z; z++)
+            for (int y = 0; y < size.y; y++)
+                for (int x = 0; x < size.x; x++)
+                {
+                    float low = 72f + 1.0f * (x - size.x / 2f);
+                    int i = building.data.Index(x, y, z);
+                    if (z >= low && z < low + 6f && building.data.Blocks[i].active)
+                        building.SetVoxel(i, new Voxel { color = building.data.Blocks[i].color, active = false });
+                }
+        var at = building.meshFiler!.transform.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, 74f));
+        building.AddDestruction(2f, at, Vector3.UnitZ, 0.01f);
+    }
+
+    private static int Colours(string png)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    seen.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
