@@ -1,6 +1,5 @@
 using Cubeload.Chunks;
 using Cubeload.Interfaces;
-using InvalidDataException = Cubeload.Exceptions.InvalidDataException;
 
 namespace Cubeload;
 
@@ -27,10 +26,9 @@ public static class VoxReader
         int version = header.ParseInt32();
 
         var main = ChunkFactory.Parse(bytes, 8, bytes.Length, 0);
-        // Every chunk here is the reader's own, and PaletteChunk is its only palette kind.
-        var paletteChunk = FirstPalette(main.Children)
-            ?? throw new InvalidDataException("Can not read the models, because the file has no palette (RGBA) chunk!");
-        var palette = new Palette(paletteChunk.Colors);
+        // Every chunk here is the reader's own, and PaletteChunk is its only palette kind. A file without
+        // one (older editors wrote none when the colours were left as they came) uses the built-in colours.
+        var palette = new Palette(FirstPalette(main.Children)?.Colors ?? DefaultPalette.Colors());
         var models = ModelExtraction.Extract(main, palette);
         return new VoxFile(version, models, palette, main.Children);
     }
