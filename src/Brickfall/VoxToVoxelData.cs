@@ -11,6 +11,8 @@ public static class VoxToVoxelData
     /// size is logged as a warning (with <paramref name="context"/>) and raised again.
     public static VoxelData GenerateVoxelData(IModel model, EngineObject? context = null)
     {
+        // The reader refuses other sizes; a model made elsewhere must not make a grid of one either.
+        Cubeload.ModelSize.Check(model.Id, model.Size);
         int sx = (int)model.Size.X, sy = (int)model.Size.Y, sz = (int)model.Size.Z;
         var size = new Int3(sx, sy, sz);
         var blocks = new Voxel[checked(sx * sy * sz)];

@@ -18,6 +18,7 @@ internal static class ModelExtraction
         if (sizes.Length != voxels.Length)
             throw new InvalidDataException(
                 "Can not extract models, because the number of SIZE chunks does not match the number of XYZI chunks!");
+        for (int m = 0; m < sizes.Length; m++) ModelSize.Check(m, sizes[m]);
 
         // Files from older editors have no scene graph: every pair is one model, unplaced.
         var nodes = new NodeIndex(kids.Transforms, kids.Groups, kids.Shapes);
