@@ -39,7 +39,7 @@ public static class VoxToVoxelData
             var at = i < raw.Length ? raw[i] : default;
             Log.Warning(
                 string.Format(null, "Error sorting Voxel Array! \n Voxel: {0}, Array Position: {1}/{2}/{3}", i, at.X, at.Y, at.Z)
-                + e.Message + e.StackTrace,
+                + e.Message,
                 context);
             throw;
         }

@@ -29,22 +29,20 @@ internal static class MeshCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var path = parse.GetRequiredValue(file).ToString();
             try
             {
-                var path = parse.GetRequiredValue(file).FullName;
-                var vox = VoxReader.Read(File.ReadAllBytes(path));
-                int index = parse.GetValue(model);
-                if (index < 0 || index >= vox.Models.Length)
-                    throw new ArgumentOutOfRangeException("--model", index, $"{path} has {vox.Models.Length} models");
                 int runs = parse.GetValue(repeat);
-                if (runs < 1) throw new ArgumentOutOfRangeException("--repeat", runs, "mesh at least once");
+                if (runs < 1) throw new CommandError($"Mesh at least once, not {runs} times.", "--repeat");
+                var vox = ModelInput.Read(path);
+                int index = parse.GetValue(model);
                 var generation = parse.GetValue(builderKind) switch
                 {
                     "normal" => VoxelObject.GenerationType.Normal,
                     "fast" => VoxelObject.GenerationType.Fast,
                     _ => VoxelObject.GenerationType.Safe,
                 };
-                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
+                var grid = ModelInput.Grid(vox, index);
                 var result = Mesh(grid, generation, parse.GetValue(parallel), runs);
                 if (parse.GetValue(json)) WriteJson(output, result);
                 else output.WriteLine($"quads {result.Quads} vertices {result.Vertices} indices {result.Indices} digest {result.Digest} ms {result.Ms:0.###}");
@@ -52,7 +50,7 @@ internal static class MeshCommand
             }
             catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, path, e);
             }
         });
         return command;
