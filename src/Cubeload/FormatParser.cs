@@ -309,7 +309,7 @@ public sealed class FormatParser
         if (count < 0) ThrowNegative("size", count, at);
         if (count > remaining)
             throw new ArgumentOutOfRangeException(
-                "count", $"{count} bytes from byte {at} run past the end of the data ({remaining} bytes remain).");
+                null, $"{count} bytes from byte {at} run past the end of the data ({remaining} bytes remain).");
     }
 
     /// The chunks lying back to back in a whole array.
@@ -343,7 +343,7 @@ public sealed class FormatParser
     internal static void EnsureCount(int count, int bytesEach, int at, int remaining)
     {
         if (count < 0)
-            throw new ArgumentOutOfRangeException("count", $"The count {count} of the entries from byte {at} is negative.");
+            throw new ArgumentOutOfRangeException(null, $"The count {count} of the entries from byte {at} is negative.");
         if ((long)count * bytesEach > remaining)
             throw new IndexOutOfRangeException(
                 $"{count} entries of {bytesEach} bytes from byte {at} run past the end of the data ({remaining} bytes remain).");
@@ -405,7 +405,7 @@ public sealed class FormatParser
 
     // A size or count field read as a negative number; at is where the field lies.
     private static void ThrowNegative(string field, int value, int at) =>
-        throw new ArgumentOutOfRangeException(field, $"The {field} {value} at byte {at} is negative.");
+        throw new ArgumentOutOfRangeException(null, $"The {field} {value} at byte {at} is negative.");
 
     // Up to this many pairs a linear search beats hashing; node attributes hold two or three.
     private const int SmallDictionary = 8;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Cubeload;
 using Game.Levels;
 
 namespace Slingbreak;
@@ -46,12 +47,17 @@ public static class Program
             IReadOnlyList<SceneBuilder> buildList;
             if (cl.View is { } model)
             {
-                if (!File.Exists(model))
+                // Read before a window opens, so that a file that cannot be shown ends the run with its error.
+                ModelViewer.Shown first;
+                try
                 {
-                    Console.Error.WriteLine($"error: --view: there is no file \"{model}\"");
-                    return 2;
+                    first = ModelViewer.Load(model);
                 }
-                buildList = [ModelViewer.Scene(Path.GetFullPath(model))];
+                catch (Exception e)
+                {
+                    return ErrorLine.Report(fileLog, ReadError.Line(model, e), e);
+                }
+                buildList = [ModelViewer.Scene(Path.GetFullPath(model), first)];
             }
             else if (cl.Demo)
             {
@@ -124,6 +130,10 @@ public static class Program
                 host.Frame();
             host.Quit();
             return 0;
+        }
+        catch (Exception e)
+        {
+            return ErrorLine.Report(fileLog, ErrorLine.For(e), e);
         }
         finally
         {

@@ -78,10 +78,10 @@ public class Chunk : IChunk
     private static void CheckSize(string part, int size, int at, int remaining, int depth)
     {
         if (size < 0)
-            throw new ArgumentOutOfRangeException("count", $"The {part} size {size} at byte {at} is negative.");
+            throw new ArgumentOutOfRangeException(null, $"The {part} size {size} at byte {at} is negative.");
         if (size > remaining)
             throw new ArgumentOutOfRangeException(
-                "count",
+                null,
                 $"The {part} size {size} at byte {at} runs past the end of {(depth == 0 ? "the file" : "its parent chunk")}, " +
                 $"which has {remaining} bytes left.");
     }
