@@ -17,6 +17,8 @@ public sealed class ModelViewer : Component
     /// The file as read before the scene was built, shown first instead of reading it again.
     public Shown? first;
 
+    private static readonly ColorRGBA ErrorColor = ColorRGBA.FromHex("#8A1A12");
+
     private readonly List<MeshFilter> _filters = new();
     private float _yaw = 35f, _pitch = 25f, _distance = 60f;
     private Bounds _bounds;
@@ -91,6 +93,7 @@ public sealed class ModelViewer : Component
             var what = ReadError.Describe(e);
             var kept = HasModel ? "the last good model stays on screen" : "there is nothing to show";
             stats.text = $"{Path.GetFileName(path)}: {what}\n{kept} (R to try again)";
+            stats.color = ErrorColor;
             Log.Error($"The model viewer could not read {path}: {what}; {kept}");
             return;
         }
@@ -121,6 +124,7 @@ public sealed class ModelViewer : Component
             if (firstBox) { _bounds = box; firstBox = false; } else _bounds.Encapsulate(box);
         }
         _distance = MathF.Max(10f, _bounds.extents.Length() * 3.4f);
+        stats.color = ColorRGBA.white;
         stats.text = $"{Path.GetFileName(path)}\n{shown.Vertices:N0} vertices, {shown.Triangles:N0} triangles\nrebuilt in {shown.Milliseconds:F1} ms (R to rebuild)";
     }
 
