@@ -225,10 +225,7 @@ public sealed class DamagedFileTests : IDisposable
     {
         var args = command.Select(a => a == "OUT/" ? Path.Combine(_folder, "OUT") + "/" : a).ToList();
         args.Insert(1, path);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run([.. args], output, error);
-        return (code, output.ToString(), error.ToString());
+        return Tool.Run([.. args]);
     }
 
     private static string RepoRoot()

@@ -17,7 +17,7 @@ public sealed class MeshCommandTests : IDisposable
     {
         // Two separate cells, meshed more often than there are cells to clear.
         var path = Write([new RawVoxel(0, 0, 0, 1), new RawVoxel(2, 2, 2, 5)]);
-        var (code, output, error) = Run("mesh", path, "--builder", builder, "--repeat", "5", "--json");
+        var (code, output, error) = Tool.Run("mesh", path, "--builder", builder, "--repeat", "5", "--json");
         Assert.True(code == 0, error);
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
@@ -29,7 +29,7 @@ public sealed class MeshCommandTests : IDisposable
     [Fact]
     public void A_model_without_a_solid_cell_has_no_kept_rebuild_to_time()
     {
-        var (code, output, error) = Run("mesh", Write([]), "--json");
+        var (code, output, error) = Tool.Run("mesh", Write([]), "--json");
         Assert.True(code == 0, error);
         using var doc = JsonDocument.Parse(output);
         Assert.Equal(0, doc.RootElement.GetProperty("quads").GetInt32());
@@ -43,13 +43,5 @@ public sealed class MeshCommandTests : IDisposable
         var path = Path.Combine(_folder, $"m{voxels.Length}.vox");
         File.WriteAllBytes(path, writer.ToArray());
         return path;
-    }
-
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
     }
 }
