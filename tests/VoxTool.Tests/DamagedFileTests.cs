@@ -64,9 +64,15 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(0, Run(["info"], path).Code);
         foreach (var command in Commands[1..])
         {
+            using var log = Engine.Log.Capture();
             var (code, _, error) = Run(command, path);
             Assert.Equal(1, code);
             AssertOneCleanLine(command[0], path, "voxel 1 of model 0 lies at 4/0/0, outside the model's size 4/3/2", error);
+            // The grid's warning keeps its text, without where in the code it was raised.
+            var warning = Assert.Single(log.Warnings, w => w.StartsWith("Error sorting", StringComparison.Ordinal));
+            Assert.Equal(
+                "Error sorting Voxel Array! \n Voxel: 1, Array Position: 4/0/0voxel 1 of model 0 lies at 4/0/0, outside the model's size 4/3/2",
+                warning);
         }
     }
 
