@@ -1,6 +1,6 @@
+using Cubeload;
 using Engine;
 using Engine.Desktop;
-using Cubeload;
 using Game.Levels;
 
 namespace Slingbreak;
