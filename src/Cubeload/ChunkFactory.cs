@@ -32,7 +32,7 @@ public static class ChunkFactory
     {
         if (end - start < 4)
             throw new IndexOutOfRangeException(
-                $"A chunk's 4-byte id at byte {start} runs past the end of the data ({end - start} bytes remain).");
+                $"A chunk's 4-byte id at byte {start} runs past the end of the data ({FormatParser.Left(end - start)}).");
         uint key = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(start, 4));
         if (!ChunkTypeMapping.TryGet(key, out var type))
             ChunkTypeMapping.GetChunkId(new string(Helper.GetCharArray(data, start, 4)));

@@ -291,7 +291,7 @@ public sealed class FormatParser
     {
         if (end - at < 4)
             throw new IndexOutOfRangeException(
-                $"A chunk's 4-byte id at byte {at} runs past the end of the data ({Math.Max(0, end - at)} bytes remain).");
+                $"A chunk's 4-byte id at byte {at} runs past the end of the data ({Left(Math.Max(0, end - at))}).");
         if (ChunkTypeMapping.TryGet(BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4)), out var type))
             return type;
         return ChunkTypeMapping.GetChunkId(Encoding.Latin1.GetString(data, at, 4));
@@ -309,7 +309,7 @@ public sealed class FormatParser
         if (count < 0) ThrowNegative("size", count, at);
         if (count > remaining)
             throw new ArgumentOutOfRangeException(
-                null, $"{count} bytes from byte {at} run past the end of the data ({remaining} bytes remain).");
+                null, $"{count} bytes from byte {at} run past the end of the data ({Left(remaining)}).");
     }
 
     /// The chunks lying back to back in a whole array.
@@ -346,7 +346,7 @@ public sealed class FormatParser
             throw new ArgumentOutOfRangeException(null, $"The count {count} of the entries from byte {at} is negative.");
         if ((long)count * bytesEach > remaining)
             throw new IndexOutOfRangeException(
-                $"{count} entries of {bytesEach} bytes from byte {at} run past the end of the data ({remaining} bytes remain).");
+                $"{count} entries of {bytesEach} bytes from byte {at} run past the end of the data ({Left(remaining)}).");
     }
 
     /// The 32-bit integer offset bytes into a content of size bytes at data[start], read as a cursor over
@@ -401,7 +401,10 @@ public sealed class FormatParser
 
     private static void ThrowPastEnd(int count, int at, int remaining) =>
         throw new IndexOutOfRangeException(
-            $"Reading {count} bytes at byte {at} runs past the end of the data ({remaining} bytes remain).");
+            $"Reading {count} bytes at byte {at} runs past the end of the data ({Left(remaining)}).");
+
+    /// "1 byte left", "8 bytes left": what remains where a read ran out.
+    internal static string Left(int bytes) => bytes == 1 ? "1 byte left" : $"{bytes} bytes left";
 
     // A size or count field read as a negative number; at is where the field lies.
     private static void ThrowNegative(string field, int value, int at) =>

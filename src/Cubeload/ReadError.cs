@@ -97,9 +97,9 @@ public static class ReadError
         return text.Append('\'').ToString();
     }
 
-    // "Reading 4 bytes …" reads on after a colon as "reading 4 bytes …"; ids and names keep their case.
+    // "Reading 4 bytes …" reads on after a colon as "reading 4 bytes …"; ids such as MAIN keep their case.
     private static string Lower(string sentence) =>
-        sentence.Length > 1 && char.IsUpper(sentence[0]) && char.IsLower(sentence[1])
+        sentence.Length > 1 && char.IsUpper(sentence[0]) && !char.IsUpper(sentence[1])
             ? char.ToLowerInvariant(sentence[0]) + sentence[1..]
             : sentence;
 }

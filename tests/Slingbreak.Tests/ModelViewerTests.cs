@@ -13,6 +13,9 @@ public sealed class ModelViewerTests : IDisposable
     {
         { "empty", "The file is empty" },
         { "cut short", "the 'MAIN' chunk at byte 8: the children size" },
+        { "cut at 9", "the chunk at byte 8: a chunk's 4-byte id at byte 8 runs past the end" },
+        { "cut at 47", "the 'MAIN' chunk at byte 8: the children size" },
+        { "cut at 1100", "the 'MAIN' chunk at byte 8: the children size" },
         { "size 700", "Model 0 has the size 700 x 700 x 700" },
         { "negative size", "Model 0 has the size -2 x 2 x 2" },
         { "unknown chunk", "could not resolve 'ABCD'" },
@@ -111,6 +114,7 @@ public sealed class ModelViewerTests : IDisposable
             case "missing": return Path.Combine(_dir, "absent.vox");
             case "folder": return Directory.CreateDirectory(Path.Combine(_dir, "folder.vox")).FullName;
         }
+        if (damage.StartsWith("cut at ")) return Write("cut.vox", Good(2)[..int.Parse(damage[7..])]);
         var writer = new VoxWriter();
         switch (damage)
         {

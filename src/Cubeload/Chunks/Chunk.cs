@@ -83,7 +83,7 @@ public class Chunk : IChunk
             throw new ArgumentOutOfRangeException(
                 null,
                 $"The {part} size {size} at byte {at} runs past the end of {(depth == 0 ? "the file" : "its parent chunk")}, " +
-                $"which has {remaining} bytes left.");
+                $"which has {FormatParser.Left(remaining)}.");
     }
 
     private static byte[] CheckData(byte[] data)
