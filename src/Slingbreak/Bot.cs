@@ -46,19 +46,26 @@ public static class Bot
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(cl.Report!));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(cl.Report!, json + "\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{cl.Report}\" ({e.Message})");
-            return 1;
-        }
+        if (!WriteReport(cl.Report!, json)) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms"));
         return 0;
+    }
+
+    /// Writes a run's report, making its folder; false, with the reason on the error stream, when it cannot.
+    public static bool WriteReport(string path, string json)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{path}\" ({e.Message})");
+            return false;
+        }
     }
 }

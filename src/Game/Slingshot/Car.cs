@@ -36,6 +36,9 @@ public sealed class Car : Component
     /// The shot's end is settled: a hit, a stop or a "Finish" contact has asked for Idle. Later
     /// contacts and the watch's own start ask nothing more of this shot.
     public bool shotOver;
+
+    /// Shots that hit the building; records of play read it.
+    public int hits { get; private set; }
     public bool followingSpline;
     public bool goneForRamp;
     public float carStopCheckCurrentDelay;
@@ -128,6 +131,7 @@ public sealed class Car : Component
     {
         isShooted = false;
         shotOver = true;
+        hits++;
         carStopCheckCurrentDelay = 0f;
         CameraManager.instance.SetAnimatorState(CamStates.endPoint);
         GameHaptics.Play(HapticKind.HeavyImpact);

@@ -35,6 +35,12 @@ public sealed class SlingshotController : Component
 
     public const float SnapBackSeconds = 0.15f;
 
+    /// Cars launched from this slingshot, and the pull share (of the longest pull, which sets the
+    /// force) and the force of the last launch; records of play read them.
+    public int launches { get; private set; }
+    public float lastLaunchPull { get; private set; }
+    public float lastLaunchForce { get; private set; }
+
     protected override void Update()
     {
         if (GameManager.instance.currentGameState != GameState.Running) return;
@@ -98,6 +104,9 @@ public sealed class SlingshotController : Component
     {
         float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
         float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
+        launches++;
+        lastLaunchPull = p;
+        lastLaunchForce = force;
         car.ShootCar(force);
     }
 
