@@ -174,8 +174,7 @@ public sealed class LevelBot
                 }
                 else if (++_idleFrames > 30)
                 {
-                    // A late return to the slingshot from the last shot (a "Finish" touch after the
-                    // hit) ended this one before it began: start again.
+                    // The shot did not start running (the tap did not reach the start panel): start again.
                     if (_pointerDown) _input.Next().PointerUp(_pointer.X, _pointer.Y);
                     _pointerDown = false;
                     _idleFrames = 0;
