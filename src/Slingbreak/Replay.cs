@@ -147,15 +147,7 @@ public static class Replay
         // A replay repeats exactly: jobs finish in the frame that starts them.
         JobScheduler.RunInline = true;
         var input = renderer is null ? Feed(steps, ScreenWidth, ScreenHeight) : Feed(steps, cl.WindowWidth, cl.WindowHeight);
-        using var host = new GameHost(new GameHostOptions
-        {
-            BuildList = buildList,
-            Seed = cl.Seed,
-            FixedFrameSeconds = cl.Dt ?? 1f / 60f,
-            Input = input,
-            Renderer = renderer ?? new HeadlessRenderer(),
-            DataFolder = DataFolder.Path,
-        });
+        using var host = Bot.Host(cl, buildList, input, renderer);
         host.Start(level);
         var events = new PlayEvents();
         var bot = new LevelBot(host, input, level, int.MaxValue);

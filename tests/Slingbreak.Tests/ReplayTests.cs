@@ -32,8 +32,7 @@ public sealed class ReplayTests : IDisposable
 
     private (JsonElement report, List<Seen> events) Play(string script, Action? prefs = null, params string[] more)
     {
-        var file = Path.Combine(_dir, $"script-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(file, script);
+        var file = Script(script);
         var data = Path.Combine(_dir, $"data-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
         if (prefs is not null)
@@ -49,6 +48,13 @@ public sealed class ReplayTests : IDisposable
         var events = r.GetProperty("events").EnumerateArray()
             .Select(e => new Seen(e.GetProperty("frame").GetInt32(), e.GetProperty("kind").GetString()!, e)).ToList();
         return (r, events);
+    }
+
+    private string Script(string text)
+    {
+        var file = Path.Combine(_dir, $"script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, text);
+        return file;
     }
 
     private static string Kinds(IEnumerable<Seen> events) => string.Join(" ", events.Select(e => e.kind));
@@ -214,8 +220,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("10\n", 1, "the frame needs an event after it")]
     public void A_malformed_line_is_an_error_naming_the_file_and_the_line(string script, int line, string what)
     {
-        var file = Path.Combine(_dir, "bad.txt");
-        File.WriteAllText(file, script);
+        var file = Script(script);
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
