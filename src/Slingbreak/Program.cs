@@ -36,8 +36,15 @@ public static class Program
             Console.Error.WriteLine($"error: {botProblem}");
             return 2;
         }
-        // The bot plays from a fresh install unless it is given a data folder.
+        if (cl.Replay is not null && Replay.Problem(cl) is { } replayProblem)
+        {
+            Console.Error.WriteLine($"error: {replayProblem}");
+            return 2;
+        }
+        // The bot and a replay play from a fresh install unless given a data folder.
         if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
+        if (cl.Replay is not null && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-replay-").FullName;
+        if (cl.Replay is not null) cl.Level ??= 1;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
         Directory.CreateDirectory(DataFolder.Path);
         using var fileLog = new FileLogSink(Path.Combine(DataFolder.Path, "slingbreak.log"));
@@ -89,6 +96,8 @@ public static class Program
             }
 
             if (cl.Bot && cl.Headless) return Bot.Run(cl, buildList);
+            // A replay runs headless unless it is asked for a picture of its last frame.
+            if (cl.Replay is not null && cl.Screenshot is null) return Replay.Run(cl, buildList);
 
             DesktopPlatform? desktop = null;
             if (!cl.Headless)
@@ -113,6 +122,7 @@ public static class Program
 
             // A bot in a window plays as it does headless, drawn, for pictures of its shots.
             if (cl.Bot) return Bot.Run(cl, buildList, desktop?.Renderer);
+            if (cl.Replay is not null) return Replay.Run(cl, buildList, desktop?.Renderer);
 
             var options = new GameHostOptions
             {
