@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Brickfall;
-using Cubeload;
 
 namespace VoxTool;
 
@@ -30,20 +29,15 @@ internal static class IslandsCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
-            var source = parse.GetRequiredValue(file);
+            var path = parse.GetRequiredValue(file).ToString();
             try
             {
                 var specs = parse.GetValue(cuts) ?? [];
-                if (specs.Length == 0) throw new ArgumentException("no --cut given; give at least one box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r");
+                if (specs.Length == 0) throw new CommandError("No --cut is given: give at least one, box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
                 var shapes = specs.Select(Cut.Parse).ToArray();
                 int runs = parse.GetValue(repeat);
-                if (runs < 1) throw new ArgumentOutOfRangeException("--repeat", runs, "--repeat must be at least 1");
-
-                var vox = VoxReader.Read(File.ReadAllBytes(source.FullName));
-                int index = parse.GetValue(model);
-                if (index < 0 || index >= vox.Models.Length)
-                    throw new ArgumentOutOfRangeException("--model", index, $"the file has {vox.Models.Length} models");
-                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
+                if (runs < 1) throw new CommandError($"--repeat must be at least 1, not {runs}.");
+                var grid = ModelInput.Grid(ModelInput.Read(path), parse.GetValue(model));
 
                 Result? result = null;
                 double best = double.PositiveInfinity;
@@ -59,8 +53,7 @@ internal static class IslandsCommand
             }
             catch (Exception e)
             {
-                error.WriteLine($"error: {source.FullName}: {e.Message.ReplaceLineEndings(" ")}");
-                return 1;
+                return CommandLineText.Fail(error, path, e);
             }
         });
         return command;
@@ -151,29 +144,29 @@ internal static class IslandsCommand
                     {
                         var v = parts.Select(p => Whole(spec, p)).ToArray();
                         if (v[3] < v[0] || v[4] < v[1] || v[5] < v[2])
-                            throw new FormatException($"--cut \"{spec}\": a box's upper corner must not lie below its lower one");
+                            throw new CommandError($"--cut \"{spec}\": a box's upper corner must not lie below its lower one.");
                         return new Box(v[0], v[1], v[2], v[3], v[4], v[5]);
                     }
                 case "sphere" when parts.Length == 4:
                     {
                         var v = parts.Select(p => Real(spec, p)).ToArray();
-                        if (v[3] < 0f) throw new FormatException($"--cut \"{spec}\": a sphere's radius must not be negative");
+                        if (v[3] < 0f) throw new CommandError($"--cut \"{spec}\": a sphere's radius must not be negative.");
                         return new Sphere(v[0], v[1], v[2], v[3]);
                     }
                 default:
-                    throw new FormatException($"--cut \"{spec}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r");
+                    throw new CommandError($"--cut \"{spec}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
             }
         }
 
         private static int Whole(string spec, string part) =>
             int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
                 ? v
-                : throw new FormatException($"--cut \"{spec}\": \"{part}\" is not a whole number");
+                : throw new CommandError($"--cut \"{spec}\": \"{part}\" is not a whole number.");
 
         private static float Real(string spec, string part) =>
             float.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
                 ? v
-                : throw new FormatException($"--cut \"{spec}\": \"{part}\" is not a number");
+                : throw new CommandError($"--cut \"{spec}\": \"{part}\" is not a number.");
     }
 
     private sealed record Box(int x0, int y0, int z0, int x1, int y1, int z1) : Cut
