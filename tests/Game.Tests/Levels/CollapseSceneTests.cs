@@ -1,6 +1,8 @@
 using Brickfall;
 using Engine;
+using Game.Flow;
 using Game.Levels;
+using Game.Upgrades;
 using Persistence;
 
 namespace Game.Tests.Levels;
@@ -102,6 +104,36 @@ public sealed class CollapseSceneTests : IDisposable
         host.RunSeconds(4f);
         Assert.True(!piece || piece.GetVoxelCount() < above, "the fallen top is whole");
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_falling_piece_that_lands_in_the_water_earns_as_one_fragment_does()
+    {
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        host.RunFrames(5);
+        var building = LevelBuilder.Current!.building;
+        // Not won by the cut: the final bombs' pieces would fall in too.
+        LevelBuilder.Current.parts.destruction.destructionPercentageRequired = 2f;
+        var size = building.data.Size;
+        int layer = size.x * size.y;
+        for (int i = layer * CutHeight; i < layer * (CutHeight + 1); i++)
+            if (building.data.Blocks[i].active) building.SetVoxel(i, new Voxel { color = building.data.Blocks[i].color, active = false });
+        building.AddDestruction(2f, building.meshFiler!.transform.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, CutHeight)), Vector3.UnitZ, 0.01f);
+        host.RunFrames(10);
+        var piece = Falling()!;
+        Assert.True(piece.gameObject.activeInHierarchy);
+
+        // Over the water behind the island, clear of everything, its lowest cell a metre above it.
+        var ui = GameManager.instance.uiManager;
+        float cash = ui.PlayerCash;
+        var zone = EngineObject.FindObjectsOfType<RewardTrigger>().Select(z => z.GetComponent<Collider>()!.bounds).OrderBy(b => b.center.Z).Last();
+        var body = piece.GetComponent<Rigidbody>()!;
+        var shape = piece.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
+        body.transform.position += new Vector3(zone.center.X - shape.center.X, zone.max.Y + 1f - shape.min.Y, zone.center.Z - shape.center.Z);
+        body.velocity = Vector3.Zero;
+        host.RunSeconds(2f);
+        Assert.False(piece.meshFiler!.gameObject.activeInHierarchy, "the piece is taken by the water");
+        Assert.Equal(cash + ui.rewardPerBaseFragment * UpgradesManager.instance.upgrades[2].GetCurrentActualValue, ui.PlayerCash, 3);
     }
 
     private static VoxelObject? Falling() =>
