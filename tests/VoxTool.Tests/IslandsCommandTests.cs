@@ -9,13 +9,7 @@ public sealed class IslandsCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int code, string output, string error) Run(params string[] args) => Tool.Run(args);
 
     // Model 0: a 3×3×10 column. Model 1: two 1×1×4 posts joined at the top by a beam, 5×1×4.
     private string WriteFile()
