@@ -108,35 +108,54 @@ public sealed partial class VoxelObject
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var falling in _waitingToFall)
         {
-            if (falling.made) continue;
-            MakePiece(falling);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PieceMakingMs) break;
+            // A large piece is made in two steps, each its own share of a frame: the object, then its mesh.
+            while (!falling.made)
+            {
+                MakeStep(falling);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PieceMakingMs) return;
+            }
         }
     }
 
     private void MakePiece(Falling falling)
     {
-        falling.made = true;
-        _piecesToMake--;
+        while (!falling.made) MakeStep(falling);
+    }
+
+    private void MakeStep(Falling falling)
+    {
         var cells = falling.cells;
+        if (falling.voxels is { } made)
+        {
+            falling.build = made.StartPieceMesh();
+            Done(falling);
+            return;
+        }
         if (cells.Length <= SmallPieceCells)
         {
             var records = new List<Cubeload.Voxel>(cells.Length);
             foreach (int c in cells) records.Add(ToRecord(c));
-            if (BuildRunTimeFragment(records, delay: false) is not { } built) return;
-            var (go, _) = built;
-            go.SetActive(false);
-            HideFragment(go.transform);
-            falling.piece = go;
+            if (BuildRunTimeFragment(records, delay: false) is { } built)
+            {
+                var (go, _) = built;
+                go.SetActive(false);
+                HideFragment(go.transform);
+                falling.piece = go;
+            }
+            Done(falling);
+            return;
         }
-        else
-        {
-            var piece = MakeFallingObject(cells);
-            falling.piece = piece.gameObject;
-            falling.voxels = piece;
-            falling.build = piece.StartPieceMesh();
-        }
-        if (isResetable) _fallen.Add(falling.piece);
+        var piece = MakeFallingObject(cells);
+        falling.piece = piece.gameObject;
+        falling.voxels = piece;
+        if (isResetable) _fallen.Add(piece.gameObject);
+    }
+
+    private void Done(Falling falling)
+    {
+        falling.made = true;
+        _piecesToMake--;
+        if (isResetable && falling.voxels is null && falling.piece is { } piece) _fallen.Add(piece);
     }
 
     private void Clear(int[] cells)
