@@ -12,10 +12,10 @@ public class LevelFileTests
     private static string Shipped(string name) => PackagedData.ReadAllText($"levels/{name}.json");
 
     [Fact]
-    public void The_level_list_names_five_levels_that_all_load()
+    public void The_level_list_names_twelve_levels_that_all_load()
     {
         var files = LevelFiles.List();
-        Assert.Equal(5, files.Count);
+        Assert.Equal(12, files.Count);
         var models = new HashSet<string>();
         foreach (var f in files)
         {
@@ -24,7 +24,7 @@ public class LevelFileTests
             Assert.Equal(3, level.upgrades.Count);
             models.Add(level.building.model);
         }
-        Assert.Equal(5, models.Count);
+        Assert.Equal(12, models.Count);
         Assert.Contains(files, f => LevelFiles.Load(f).building.destructionType == "FragmentationRemoval");
     }
 
@@ -51,6 +51,10 @@ public class LevelFileTests
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [8]", "stars", "needs 2 shot counts, not 1")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [0, 10]", "stars", "not [0, 10]")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [8, 7]", "stars", "not [8, 7]")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [8, 10.5]", "stars", "line")]
     public void A_mistake_is_reported_with_the_file_and_the_field(string find, string replace, string field, string problem)
     {
         string json = Shipped("castle");
