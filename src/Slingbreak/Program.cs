@@ -38,9 +38,7 @@ public static class Program
         // The bot plays from a fresh install unless it is given a data folder.
         if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
-        Directory.CreateDirectory(DataFolder.Path);
-        using var fileLog = new FileLogSink(Path.Combine(DataFolder.Path, "slingbreak.log"));
-        Log.AddSink(fileLog);
+        using var fileLog = OpenLog();
         try
         {
             IReadOnlyList<SceneBuilder> buildList;
@@ -125,9 +123,45 @@ public static class Program
             host.Quit();
             return 0;
         }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            return Crashed(e, fileLog);
+        }
         finally
         {
-            Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                AppDomain.CurrentDomain.UnhandledException -= fileLog.OnUnhandled;
+            }
         }
+    }
+
+    public const string LogFileName = "slingbreak.log";
+
+    /// The data folder made ready and the log file opened in it. A folder that cannot be used is
+    /// reported once and the game keeps everything in memory; a log file that cannot be opened
+    /// leaves the console as the only log. Neither stops the game.
+    private static FileLogSink? OpenLog()
+    {
+        if (!DataFolder.Prepare(out var problem))
+        {
+            Log.Warning($"The data folder {DataFolder.Path} cannot be used ({problem}); the game runs with settings and progress in memory only, saves nothing, and logs to the console only.");
+            return null;
+        }
+        var sink = new FileLogSink(Path.Combine(DataFolder.Path, LogFileName));
+        Log.AddSink(sink);
+        AppDomain.CurrentDomain.UnhandledException += sink.OnUnhandled;
+        return sink;
+    }
+
+    /// An error nothing else caught: its whole trace goes to the log file, and the console gets
+    /// one line that says what happened and where the details are.
+    private static int Crashed(Exception e, FileLogSink? fileLog)
+    {
+        fileLog?.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected error: {e}", null));
+        string details = fileLog is { IsWriting: true } ? $"; the details are in {fileLog.Path}" : $"\n{e}";
+        Console.Error.WriteLine($"error: the game stopped on an unexpected error: {e.GetType().Name}: {e.Message}{details}");
+        return 1;
     }
 }
