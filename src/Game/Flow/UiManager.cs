@@ -27,10 +27,18 @@ public sealed class UiManager : Component
     private WaitForSeconds waitPerFragmentRewardDelay = null!;
     private bool animatingCash;
 
-    /// The player's cash; written through on every change.
+    /// The player's cash; written through on every change. The game never stores a negative
+    /// amount (purchases check the price first), so one found in the store was put there by hand
+    /// and is dropped; the store itself refuses a value that is not a finite number.
     public float PlayerCash
     {
-        get => Prefs.GetFloat(PlayerCashKey, 100f);
+        get
+        {
+            float cash = Prefs.GetFloat(PlayerCashKey, 100f);
+            if (cash >= 0f) return cash;
+            Prefs.Drop(PlayerCashKey, $"the cash {cash.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below 0");
+            return 100f;
+        }
         set => Prefs.SetFloat(PlayerCashKey, value);
     }
 
