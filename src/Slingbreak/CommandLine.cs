@@ -30,7 +30,7 @@ public sealed class CommandLine
           --seed S              random seed (default 0)
           --data-dir DIR        where saves and preferences live (else SLINGBREAK_DATA_DIR, else the XDG data folder)
           --screenshot FILE     write the window's last frame as PNG (with --frames N)
-          --window WxH          window size (default 540x960; 1280x720 for --demo and --destruction-lab)
+          --window WxH          window size, at least 270x360 (default 540x960; 1280x720 for --demo and --destruction-lab)
           --level N             start at level scene N, skipping the start scene
           --view FILE.vox       open a model in the viewer
           --demo                the first-person demo scene
@@ -79,9 +79,11 @@ public sealed class CommandLine
                     var v = Value();
                     var parts = v.Split('x', 'X');
                     c.WindowGiven = true;
+                    // The smallest window the desktop backend opens, so the parser never passes one it refuses.
+                    const int minW = Engine.Desktop.DesktopPlatform.MinimumWidth, minH = Engine.Desktop.DesktopPlatform.MinimumHeight;
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
-                        || c.WindowWidth < 160 || c.WindowHeight < 160 || c.WindowWidth > 8192 || c.WindowHeight > 8192)
-                        throw new FormatException($"--window needs WIDTHxHEIGHT between 160 and 8192 pixels, not \"{v}\"");
+                        || c.WindowWidth < minW || c.WindowHeight < minH || c.WindowWidth > 8192 || c.WindowHeight > 8192)
+                        throw new FormatException($"--window needs WIDTHxHEIGHT from {minW}x{minH} to 8192x8192 pixels, not \"{v}\"");
                     break;
                 }
                 case "--level": c.Level = Int(1); break;
