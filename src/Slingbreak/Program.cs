@@ -157,7 +157,7 @@ public static class Program
 
     /// An error nothing else caught: its whole trace goes to the log file, and the console gets
     /// one line that says what happened and where the details are.
-    private static int Crashed(Exception e, FileLogSink? fileLog)
+    internal static int Crashed(Exception e, FileLogSink? fileLog)
     {
         fileLog?.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected error: {e}", null));
         string details = fileLog is { IsWriting: true } ? $"; the details are in {fileLog.Path}" : $"\n{e}";

@@ -74,6 +74,30 @@ public sealed class DataOnDiskRunTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Fact]
+    public async Task A_preference_file_the_game_may_not_read_is_left_as_it_is()
+    {
+        // Root reads every file: the game runs as nobody, in its own process.
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv")) return;
+        File.WriteAllText(PrefsPath, "{\"floats\": {\"PlayerCash\": 500}}");
+        File.SetUnixFileMode(PrefsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+        var game = Path.Combine(AppContext.BaseDirectory, "Slingbreak.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv",
+            ["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", game, "--headless", "--frames", "120", "--data-dir", _dir])
+        { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["HOME"] = _dir;
+        start.Environment["DOTNET_CLI_HOME"] = _dir;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await err}");
+        Assert.Contains("Loaded scene 1", output);
+        Assert.Contains("could not be read", await err);
+        Assert.Equal("{\"floats\": {\"PlayerCash\": 500}}", File.ReadAllText(PrefsPath));
+    }
+
     [MountFact]
     public void On_a_read_only_disk_the_game_plays_and_keeps_the_last_run_s_files()
     {
@@ -100,5 +124,47 @@ public sealed class DataOnDiskRunTests : IDisposable
         Assert.Equal(0, RunGame(disk.Path));
         Assert.Contains("Loaded scene 1", string.Join("\n", log.Infos));
         Assert.Equal(save, File.ReadAllText(Path.Combine(disk.Path, SaveSystem.FileName)));
+    }
+}
+
+public sealed class CrashReportTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-crash-").FullName;
+    private readonly StringWriter _console = new();
+    private readonly TextWriter _stderr = Console.Error;
+
+    public CrashReportTests() => Console.SetError(_console);
+
+    public void Dispose()
+    {
+        Console.SetError(_stderr);
+        Directory.Delete(_dir, true);
+    }
+
+    private static Exception Thrown()
+    {
+        try { throw new InvalidOperationException("the pieces ran out"); }
+        catch (InvalidOperationException e) { return e; }
+    }
+
+    [Fact]
+    public void An_error_nothing_caught_goes_whole_to_the_log_and_in_one_line_to_the_console()
+    {
+        var path = Path.Combine(_dir, Program.LogFileName);
+        using (var log = new FileLogSink(path))
+            Assert.Equal(1, Program.Crashed(Thrown(), log));
+        var line = Assert.Single(_console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("the pieces ran out", line);
+        Assert.Contains(path, line);
+        var logged = File.ReadAllText(path);
+        Assert.Contains("InvalidOperationException: the pieces ran out", logged);
+        Assert.Contains(nameof(Thrown), logged);   // the trace
+    }
+
+    [Fact]
+    public void Without_a_log_file_the_trace_goes_to_the_console()
+    {
+        Assert.Equal(1, Program.Crashed(Thrown(), null));
+        Assert.Contains(nameof(Thrown), _console.ToString());
     }
 }
