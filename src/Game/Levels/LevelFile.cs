@@ -218,6 +218,9 @@ public static class LevelFiles
     public const float MaxDistance = 5000f;
     public const float MinVoxelSize = 0.01f, MaxVoxelSize = 10f;
     public const int MaxModelEdge = 1024, MaxParts = 256, MaxRampPoints = 1000, MaxSteps = 1000;
+    /// Every prepared piece is a scene object with a mesh and a collider, made while the level
+    /// loads (some 0.1 ms each): the shipped buildings have 300 to 800.
+    public const int MaxPreparedPieces = 20_000;
 
     private static string Read(string path)
     {
@@ -449,6 +452,8 @@ public static class LevelFiles
             try
             {
                 var parts = FragmentCut.Parse(text, cells);
+                if (parts.Count > MaxPreparedPieces)
+                    throw new FragmentFileException(parts.Count, $"it holds {parts.Count} pieces; at most {MaxPreparedPieces} load in reasonable time");
                 // The prepared pieces are cut apart: a cell belongs to one piece at most, so a
                 // file cannot hold more pieces than the model has cells.
                 var taken = new bool[cells];

@@ -176,6 +176,7 @@ public class LevelFileTests
         { "castle", "1,2,3;4,999999999;", "outside the model's grid" },
         { "castle", "1,2,3;3,4;", "which an earlier part holds" },
         { "castle", "1,2,x;", "not a whole number" },
+        { "castle", string.Concat(Enumerable.Range(0, 20_001).Select(i => $"{i};")), "at most 20000" },
     };
 
     [Theory]
