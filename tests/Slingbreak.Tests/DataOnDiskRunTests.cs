@@ -130,14 +130,11 @@ public sealed class DataOnDiskRunTests : IDisposable
 public sealed class CrashReportTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-crash-").FullName;
-    private readonly StringWriter _console = new();
-    private readonly TextWriter _stderr = Console.Error;
-
-    public CrashReportTests() => Console.SetError(_console);
+    private readonly StderrCapture _console = new();
 
     public void Dispose()
     {
-        Console.SetError(_stderr);
+        _console.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -153,7 +150,7 @@ public sealed class CrashReportTests : IDisposable
         var path = Path.Combine(_dir, Program.LogFileName);
         using (var log = new FileLogSink(path))
             Assert.Equal(1, Program.Crashed(Thrown(), log));
-        var line = Assert.Single(_console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(_console.Lines);
         Assert.Contains("the pieces ran out", line);
         Assert.Contains(path, line);
         var logged = File.ReadAllText(path);
@@ -165,6 +162,6 @@ public sealed class CrashReportTests : IDisposable
     public void Without_a_log_file_the_trace_goes_to_the_console()
     {
         Assert.Equal(1, Program.Crashed(Thrown(), null));
-        Assert.Contains(nameof(Thrown), _console.ToString());
+        Assert.Contains(nameof(Thrown), _console.Text);
     }
 }

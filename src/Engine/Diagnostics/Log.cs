@@ -86,6 +86,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private StreamWriter? _writer;
+    private readonly object _gate = new();
 
     public string Path { get; }
 
@@ -118,16 +119,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry e)
     {
-        if (_writer is null) return;
         string level = e.Level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         string ctx = e.Context is null ? "" : $" [{e.Context.name}]";
-        try
+        // The log calls its sinks one at a time; an error on a worker thread comes here directly.
+        lock (_gate)
         {
-            _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level}: {e.Message}{ctx}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            Fail($"could not be written ({ex.Message})");
+            if (_writer is null) return;
+            try
+            {
+                _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level}: {e.Message}{ctx}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Fail($"could not be written ({ex.Message})");
+            }
         }
     }
 
@@ -149,9 +154,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        var writer = _writer;
-        _writer = null;
-        try { writer?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        lock (_gate)
+        {
+            var writer = _writer;
+            _writer = null;
+            try { writer?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
     }
 }
 

@@ -6,14 +6,11 @@ namespace Engine.Tests.Diagnostics;
 public sealed class LogFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-log-").FullName;
-    private readonly StringWriter _console = new();
-    private readonly TextWriter _stderr = Console.Error;
-
-    public LogFileTests() => Console.SetError(_console);
+    private readonly StderrCapture _console = new();
 
     public void Dispose()
     {
-        Console.SetError(_stderr);
+        _console.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -40,8 +37,7 @@ public sealed class LogFileTests : IDisposable
         sink.Write(Line("one"));
         sink.Write(Line("two"));
         Assert.False(sink.IsWriting);
-        Assert.Single(_console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("logs to the console only", _console.ToString());
+        Assert.Contains("logs to the console only", Assert.Single(_console.Lines));
     }
 
     [MountFact]
@@ -54,7 +50,7 @@ public sealed class LogFileTests : IDisposable
         using var sink = new FileLogSink(path);
         sink.Write(Line("lost"));
         Assert.False(sink.IsWriting);
-        Assert.Contains("could not be opened", _console.ToString());
+        Assert.Contains("could not be opened", _console.Text);
         Assert.Equal("the last run\n", File.ReadAllText(path));
     }
 
@@ -66,8 +62,6 @@ public sealed class LogFileTests : IDisposable
         disk.Fill();
         for (int i = 0; i < 2000; i++) sink.Write(Line(new string('x', 200)));
         Assert.False(sink.IsWriting);
-        var warnings = _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(warnings);
-        Assert.Contains("could not be written", warnings[0]);
+        Assert.Contains("could not be written", Assert.Single(_console.Lines));
     }
 }

@@ -51,15 +51,22 @@ public class LevelFileTests
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e30", "building.voxelSize", "at most 10")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0.001", "building.voxelSize", "between 0.01 and 10")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e39", "building.voxelSize", "not a finite number")]
+    [InlineData("\"yaw\": 0", "\"yaw\": 1e39", "building.yaw", "not a finite number")]
+    [InlineData("\"yaw\": 0", "\"yaw\": 4000", "building.yaw", "between -360 and 360")]
+    [InlineData("[0, 4.6, 22.5]", "[0, 4.6, 1e8]", "ramp.points[4][2]", "between -5000 and 5000")]
+    [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52, -1e39]", "building.position[2]", "not a finite number")]
+    [InlineData("\"radius\": 12.0", "\"radius\": 1e38", "bombs[0].radius", "at most")]
+    [InlineData("\"totalMass\": 4000", "\"totalMass\": 1e38", "building.totalMass", "at most")]
+    [InlineData("\"sun\": [44, -40]", "\"sun\": [44, 1e9]", "scenery.sun[1]", "between -360 and 360")]
+    [InlineData("\"islandSize\": [22.0, 1.5, 22.0]", "\"islandSize\": [22.0, 1.5, 1e7]", "scenery.islandSize[2]", "between -5000 and 5000")]
     public void A_mistake_is_reported_with_the_file_and_the_field(string find, string replace, string field, string problem)
     {
         string json = Shipped("castle");
         Assert.Contains(find, json);
-        var e = Assert.Throws<LevelFileException>(() =>
-        {
-            var level = LevelFiles.Parse<LevelFile>(File, json.Replace(find, replace));
-            LevelFiles.Check(File, level);
-        });
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json.Replace(find, replace)));
         Assert.Equal(File, e.File);
         Assert.StartsWith(field, e.Field);
         Assert.Contains(problem, e.Message);
@@ -84,27 +91,6 @@ public class LevelFileTests
         (field == "finish" ? level.finish : level.rewardZones).Clear();
         var e = Assert.Throws<LevelFileException>(() => LevelFiles.Check(File, level));
         Assert.Equal(field, e.Field);
-    }
-
-    [Theory]
-    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e30", "building.voxelSize", "at most 10")]
-    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0.001", "building.voxelSize", "between 0.01 and 10")]
-    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e39", "building.voxelSize", "not a finite number")]
-    [InlineData("\"yaw\": 0", "\"yaw\": 1e39", "building.yaw", "not a finite number")]
-    [InlineData("\"yaw\": 0", "\"yaw\": 4000", "building.yaw", "between -360 and 360")]
-    [InlineData("[0, 4.6, 22.5]", "[0, 4.6, 1e8]", "ramp.points[4][2]", "between -5000 and 5000")]
-    [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52, -1e39]", "building.position[2]", "not a finite number")]
-    [InlineData("\"radius\": 12.0", "\"radius\": 1e38", "bombs[0].radius", "at most")]
-    [InlineData("\"totalMass\": 4000", "\"totalMass\": 1e38", "building.totalMass", "at most")]
-    [InlineData("\"sun\": [44, -40]", "\"sun\": [44, 1e9]", "scenery.sun[1]", "between -360 and 360")]
-    [InlineData("\"islandSize\": [22.0, 1.5, 22.0]", "\"islandSize\": [22.0, 1.5, 1e7]", "scenery.islandSize[2]", "between -5000 and 5000")]
-    public void Values_the_builder_cannot_use_are_refused_at_start_with_the_file_and_the_field(string find, string replace, string field, string problem)
-    {
-        string json = Shipped("castle");
-        Assert.Contains(find, json);
-        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json.Replace(find, replace)));
-        Assert.Equal(field, e.Field);
-        Assert.Contains(problem, e.Message);
     }
 
     [Theory]
