@@ -1,3 +1,4 @@
+using Cubeload;
 using Engine;
 using Engine.Desktop;
 using Game.Levels;
@@ -35,8 +36,15 @@ public static class Program
             Console.Error.WriteLine($"error: {botProblem}");
             return 2;
         }
-        // The bot plays from a fresh install unless it is given a data folder.
+        if (cl.Replay is not null && Replay.Problem(cl) is { } replayProblem)
+        {
+            Console.Error.WriteLine($"error: {replayProblem}");
+            return 2;
+        }
+        // The bot and a replay play from a fresh install unless given a data folder.
         if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
+        if (cl.Replay is not null && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-replay-").FullName;
+        if (cl.Replay is not null) cl.Level ??= 1;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
         using var fileLog = OpenLog();
         try
@@ -44,12 +52,17 @@ public static class Program
             IReadOnlyList<SceneBuilder> buildList;
             if (cl.View is { } model)
             {
-                if (!File.Exists(model))
+                // Read before a window opens, so that a file that cannot be shown ends the run with its error.
+                ModelViewer.Shown first;
+                try
                 {
-                    Console.Error.WriteLine($"error: --view: there is no file \"{model}\"");
-                    return 2;
+                    first = ModelViewer.Load(model);
                 }
-                buildList = [ModelViewer.Scene(Path.GetFullPath(model))];
+                catch (Exception e)
+                {
+                    return ErrorLine.Report(fileLog, ReadError.Line(model, e), e);
+                }
+                buildList = [ModelViewer.Scene(Path.GetFullPath(model), first)];
             }
             else if (cl.Demo)
             {
@@ -81,6 +94,8 @@ public static class Program
             }
 
             if (cl.Bot && cl.Headless) return Bot.Run(cl, buildList);
+            // A replay runs headless unless it is asked for a picture of its last frame.
+            if (cl.Replay is not null && cl.Screenshot is null) return Replay.Run(cl, buildList);
 
             DesktopPlatform? desktop = null;
             if (!cl.Headless)
@@ -105,6 +120,7 @@ public static class Program
 
             // A bot in a window plays as it does headless, drawn, for pictures of its shots.
             if (cl.Bot) return Bot.Run(cl, buildList, desktop?.Renderer);
+            if (cl.Replay is not null) return Replay.Run(cl, buildList, desktop?.Renderer);
 
             var options = new GameHostOptions
             {
@@ -123,9 +139,9 @@ public static class Program
             host.Quit();
             return 0;
         }
-        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        catch (Exception e)
         {
-            return Crashed(e, fileLog);
+            return ErrorLine.Report(fileLog, ErrorLine.For(e), e);
         }
         finally
         {
@@ -153,15 +169,5 @@ public static class Program
         Log.AddSink(sink);
         AppDomain.CurrentDomain.UnhandledException += sink.OnUnhandled;
         return sink;
-    }
-
-    /// An error nothing else caught: its whole trace goes to the log file, and the console gets
-    /// one line that says what happened and where the details are.
-    internal static int Crashed(Exception e, FileLogSink? fileLog)
-    {
-        fileLog?.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected error: {e}", null));
-        string details = fileLog is { IsWriting: true } ? $"; the details are in {fileLog.Path}" : $"\n{e}";
-        Console.Error.WriteLine($"error: the game stopped on an unexpected error: {e.GetType().Name}: {e.Message}{details}");
-        return 1;
     }
 }

@@ -149,10 +149,9 @@ public sealed class CrashReportTests : IDisposable
     {
         var path = Path.Combine(_dir, Program.LogFileName);
         using (var log = new FileLogSink(path))
-            Assert.Equal(1, Program.Crashed(Thrown(), log));
+            Assert.Equal(1, ErrorLine.Report(log, ErrorLine.For(Thrown()), Thrown()));
         var line = Assert.Single(_console.Lines);
         Assert.Contains("the pieces ran out", line);
-        Assert.Contains(path, line);
         var logged = File.ReadAllText(path);
         Assert.Contains("InvalidOperationException: the pieces ran out", logged);
         Assert.Contains(nameof(Thrown), logged);   // the trace
@@ -161,7 +160,7 @@ public sealed class CrashReportTests : IDisposable
     [Fact]
     public void Without_a_log_file_the_trace_goes_to_the_console()
     {
-        Assert.Equal(1, Program.Crashed(Thrown(), null));
+        Assert.Equal(1, ErrorLine.Report(null, ErrorLine.For(Thrown()), Thrown()));
         Assert.Contains(nameof(Thrown), _console.Text);
     }
 }

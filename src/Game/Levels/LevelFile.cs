@@ -209,7 +209,7 @@ public static class LevelFiles
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever the reader trips over in a damaged file, the level cannot be built from it.
-            throw new LevelFileException(file, field, $"\"{model}\" cannot be read as a model ({e.Message})");
+            throw new LevelFileException(file, field, $"\"{model}\" cannot be read as a model ({ReadError.Describe(e)})");
         }
     }
 

@@ -123,10 +123,22 @@ public class LevelFileTests
             .Replace("\"yaw\": 0", "\"yaw\": -360")
             .Replace("\"voxelSize\": 0.25", "\"voxelSize\": 0.01");
         var level = LevelFiles.FromText(File, json);
-        using var world = new World().MakeCurrent();
-        var scene = LevelBuilder.Build(level, File);
-        Assert.All(new[] { scene.buildingBase, scene.buildingTop }, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
-        Assert.InRange(world.SceneObjects().Count(o => o.name == "RoadMark"), 1600, 1700);
+        var data = Directory.CreateTempSubdirectory("slingbreak-edges-").FullName;
+        try
+        {
+            Prefs.Reload();
+            Persistence.SaveData.Unload();
+            using var host = GameHost.Headless([new SceneBuilder("edges", _ => LevelBuilder.Build(level, File))], new InputScript(), dataFolder: data).Start(0);
+            host.RunFrames(3);
+            var scene = LevelBuilder.Current!;
+            Assert.All(new[] { scene.buildingBase, scene.buildingTop }, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
+            Assert.InRange(host.World.SceneObjects().Count(o => o.name == "RoadMark"), 1600, 1700);
+        }
+        finally
+        {
+            Persistence.SaveData.Unload();
+            Directory.Delete(data, true);
+        }
     }
 
     /// A copy of the packaged data with one building model (and its fragment file) replaced.
