@@ -58,7 +58,7 @@ public static class Bot
             return 1;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms"));
+            $"level {report.level}: {(report.won ? $"won ({report.stars} stars)" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms"));
         return 0;
     }
 }

@@ -21,6 +21,7 @@ public sealed class CommandLine
     public int? MaxShots;
     public string? Report;
     public bool Help;
+    public bool LevelsScreen;
 
     public const string Usage = """
         usage: Slingbreak [options]
@@ -38,6 +39,7 @@ public sealed class CommandLine
           --bot                 play the level by scripted input (with --headless --level N)
           --max-shots K         the bot's shot limit
           --report FILE         where the bot writes its result
+          --levels-screen       open the first level with the level list shown
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -91,6 +93,7 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
+                case "--levels-screen": c.LevelsScreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

@@ -35,6 +35,9 @@ public sealed class SlingshotController : Component
 
     public const float SnapBackSeconds = 0.15f;
 
+    /// Cars launched in this level scene; a win's stars are rated by it.
+    public int shotsTaken;
+
     protected override void Update()
     {
         if (GameManager.instance.currentGameState != GameState.Running) return;
@@ -98,6 +101,7 @@ public sealed class SlingshotController : Component
     {
         float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
         float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
+        shotsTaken++;
         car.ShootCar(force);
     }
 

@@ -50,6 +50,9 @@ public class LevelFileTests
     [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [0, 4]", "stars", "not [0, 4]")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [3]", "stars", "needs two shot counts")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
     public void A_mistake_is_reported_with_the_file_and_the_field(string find, string replace, string field, string problem)
     {
