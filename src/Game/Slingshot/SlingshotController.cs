@@ -38,6 +38,9 @@ public sealed class SlingshotController : Component
     /// Cars launched in this level scene; a win's stars are rated by it.
     public int shotsTaken;
 
+    /// Records each launched shot's path and pull for the next aim; may be absent.
+    public ShotTrail? shotTrail;
+
     protected override void Update()
     {
         if (GameManager.instance.currentGameState != GameState.Running) return;
@@ -102,6 +105,7 @@ public sealed class SlingshotController : Component
         float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
         float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
         shotsTaken++;
+        shotTrail?.BeginShot(movementTransform.localPosition.Z);
         car.ShootCar(force);
     }
 
