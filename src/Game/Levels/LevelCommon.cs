@@ -401,7 +401,8 @@ public static class LevelCommon
         // Twelve levels fit at full size; more shrink the tiles to keep the card on the screen.
         float tileHeight = MathF.Min(300f, (1290f - (rows - 1) * gap) / rows);
         var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 380f);
-        var content = UIFactory.Rect("Content", panel.transform, size, Vector2.Zero).transform;
+        // A little below the middle, clear of the settings button in the corner.
+        var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -40f)).transform;
         DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
         var card = UIFactory.Image("Card", content, NavySolid, size);
         card.cornerRadius = 72f;
