@@ -35,7 +35,12 @@ public sealed class LevelListPanel : Component
         Refresh();
     }
 
-    public void Close() => gameObject.SetActive(false);
+    /// The list's "Back" button: back to the start panel beneath.
+    public void Close()
+    {
+        Game.Presentation.SoundManager.Instance.PlaySound(Game.Presentation.ClipName.Button, 1f);
+        gameObject.SetActive(false);
+    }
 
     /// Shows each level's best stars and whether it is open, as the preference store holds them now.
     public void Refresh()
