@@ -20,6 +20,7 @@ public sealed class CommandLine
     public bool Bot;
     public int? MaxShots;
     public string? Report;
+    public string? Replay;
     public bool Help;
     public bool LevelsScreen;
 
@@ -39,6 +40,8 @@ public sealed class CommandLine
           --bot                 play the level by scripted input (with --headless --level N)
           --max-shots K         the bot's shot limit
           --report FILE         where the bot writes its result
+          --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
+                                write the bot's report with the events seen to --report FILE
           --levels-screen       open the first level with the level list shown
         """;
 
@@ -93,6 +96,7 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
+                case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");

@@ -135,7 +135,7 @@ public sealed class UiManager : Component
     /// Rates the win by the shots it took and keeps the level's best and the furthest level won.
     private void KeepStars()
     {
-        int shots = GameManager.instance._slingshotController.shotsTaken;
+        int shots = GameManager.instance._slingshotController.launches;
         starsEarned = LevelProgress.StarsFor(shots, starShots);
         LevelProgress.RecordWin(PlayedLevel, starsEarned, LevelCount);
     }

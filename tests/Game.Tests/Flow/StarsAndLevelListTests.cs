@@ -11,7 +11,7 @@ public class StarsAndLevelListTests
     /// Wins the loaded level after <paramref name="shots"/> launches and waits for the win panel's stars.
     private static void WinAfter(TestLevel level, int shots)
     {
-        level.Game._slingshotController.shotsTaken = shots;
+        level.Game._slingshotController.launches = shots;
         level.Reach(GameState.Win);
         level.Seconds(3.5f);
         Assert.True(level.Ui.winPanel.activeSelf);
@@ -40,7 +40,7 @@ public class StarsAndLevelListTests
     {
         using var level = new TestLevel(levels: 2);
         level.Frames(1);
-        level.Game._slingshotController.shotsTaken = 1;
+        level.Game._slingshotController.launches = 1;
         level.Reach(GameState.Win);
         level.Seconds(2.05f);
         var lit = new List<int>();

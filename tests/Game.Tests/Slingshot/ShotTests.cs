@@ -110,7 +110,7 @@ public class ShotTests
         string pull = s.Slingshot.powerPercentageText.text;
         var released = car.transform.position;
         s.Next(i => i.PointerUp());
-        Assert.Equal(1, s.Slingshot.shotsTaken);
+        Assert.Equal(1, s.Slingshot.launches);
         var seen = new List<Vector3> { released };
         bool hit = false;
         Vector3 hitAt = default;
