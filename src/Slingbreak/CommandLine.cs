@@ -22,6 +22,7 @@ public sealed class CommandLine
     public string? Report;
     public string? Replay;
     public bool Help;
+    public bool LevelsScreen;
 
     public const string Usage = """
         usage: Slingbreak [options]
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --report FILE         where the bot writes its result
           --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
                                 write the bot's report with the events seen to --report FILE
+          --levels-screen       open the first level with the level list shown
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -97,6 +99,7 @@ public sealed class CommandLine
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
                 case "--replay": c.Replay = Value(); break;
+                case "--levels-screen": c.LevelsScreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

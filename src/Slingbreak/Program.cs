@@ -86,7 +86,7 @@ public static class Program
                 }
             }
             bool singleScene = cl.View is not null || cl.Demo || cl.DestructionLab;
-            int startScene = singleScene ? 0 : cl.Level ?? 0;
+            int startScene = singleScene ? 0 : cl.Level ?? (cl.LevelsScreen ? 1 : 0);
             if (startScene >= buildList.Count)
             {
                 Console.Error.WriteLine($"error: there is no level {startScene}: the game has levels 1 to {buildList.Count - 1}");
@@ -134,6 +134,7 @@ public static class Program
             };
             using var host = new GameHost(options);
             host.Start(startScene);
+            if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
                 host.Frame();
             host.Quit();

@@ -55,6 +55,7 @@ public static class LevelBuilder
         parts.ui.rewardPerBaseFragment = level.rewardPerFragment;
         parts.ui.perFragmentRewardDelay = level.rewardDelay;
         if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
+        parts.ui.starShots = level.stars;
         Current = scene;
         return scene;
     }
