@@ -54,6 +54,13 @@ public sealed class GenerateCommandTests : IDisposable
     [InlineData("castle")]
     [InlineData("pyramid")]
     [InlineData("city")]
+    [InlineData("windmill")]
+    [InlineData("watertower")]
+    [InlineData("clocktower")]
+    [InlineData("bridge")]
+    [InlineData("pagoda")]
+    [InlineData("stadium")]
+    [InlineData("towerblock")]
     public void Each_building_is_one_model_of_40000_to_250000_voxels_and_seed_7_writes_the_committed_file(string kind)
     {
         string a = Path.Combine(_folder, "a.vox"), c = Path.Combine(_folder, "c.vox");
@@ -83,7 +90,8 @@ public sealed class GenerateCommandTests : IDisposable
         Assert.Equal(looks.Count, looks.Select(l => l.colours).Distinct().Count());
     }
 
-    private static string[] BuildingKinds() => ["lighthouse", "house", "castle", "pyramid", "city"];
+    private static string[] BuildingKinds() =>
+        ["lighthouse", "house", "castle", "pyramid", "city", "windmill", "watertower", "clocktower", "bridge", "pagoda", "stadium", "towerblock"];
 
     [Fact]
     public void An_unknown_building_kind_is_refused_naming_the_kinds_and_writes_no_file()

@@ -7,7 +7,7 @@ namespace Game.Levels.Bot;
 
 /// What one bot run did.
 public sealed record BotReport(int level, bool won, int shots, float destroyed, float cash, int rewardedFragments,
-    int frames, float maxFrameMs, float medianFrameMs);
+    int frames, float maxFrameMs, float medianFrameMs, int stars);
 
 /// Plays a level scene by scripted input only, as a player would: taps the start panel, drags the
 /// seat back and lets go, steers the car in its final flight, and between shots buys the cheapest
@@ -119,7 +119,8 @@ public sealed class LevelBot
         float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
         return new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
-            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median);
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median,
+            won ? GameManager.instance!.uiManager.starsEarned : 0);
     }
 
     private GameState State => GameManager.instance.currentGameState;
