@@ -13,6 +13,11 @@ public sealed partial class VoxelObject
     /// voxel object of its own.
     public const int SmallPieceCells = 8;
 
+    /// Seconds from the fall of a piece larger than <see cref="SmallPieceCells"/> until it shrinks away.
+    public const float PieceLifetime = 7f;
+
+    private readonly WaitForSeconds _waitForPieceLifetime = new(PieceLifetime);
+
     /// The most boxes of a falling piece's collider: the largest are kept.
     public const int MaxPieceBoxes = 16;
 
@@ -148,6 +153,9 @@ public sealed partial class VoxelObject
         var piece = MakeFallingObject(cells);
         falling.piece = piece.gameObject;
         falling.voxels = piece;
+        // It shrinks away in the end as fragments do: a fallen top that stayed for good took the
+        // car's later shots on the Clock Island's base, and the level was never won.
+        StartTask(hideFragment(piece.transform, _waitForPieceLifetime));
         if (isResetable) _fallen.Add(piece.gameObject);
     }
 
@@ -296,21 +304,39 @@ public sealed partial class VoxelObject
     }
 
     /// The prepared fragments with a cell in <paramref name="cells"/> leave with them: they stay
-    /// hidden and are no longer chosen, so none is set loose later where nothing is left.
+    /// hidden and are no longer chosen, so none is set loose later where nothing is left. Of a
+    /// fragment whose cells lay on both sides of the cut (a fragment need not be in one piece), the
+    /// cells that still stand become a fragment of their own: left to the fragment that fell, they
+    /// could never be broken out again, and on Clock Island they held the tower's top on a thin stem
+    /// that no shot could take.
     private void TakePreparedWith(int[] cells)
     {
-        if (fragmentsT is not { Length: > 0 } fragments) return;
-        var of = _preparedOf ??= PreparedOf(fragments);
+        if (fragmentsT is not { Length: > 0 } || _support is null) return;
+        var of = _preparedOf ??= PreparedOf(fragmentsT);
+        List<Transform>? split = null;
         foreach (int c in cells)
         {
+            var fragments = fragmentsT;
             int f = of[c];
             if (f < 0 || fragments[f] is not { } t) continue;
             if (!t || t.gameObject.activeSelf) continue;
             _preparedAsBuilt ??= (Transform[])fragments.Clone();
             // The selection skips an empty place; the array keeps its order for the one in flight.
             fragments[f] = null!;
+            if (t.GetComponent<VoxelFragment>() is not { } taken) continue;
+            var standing = taken.fragment.Where(i => (uint)i < (uint)of.Length && _support.IsSolid(i)).ToList();
+            if (standing.Count == 0) continue;
+            if (BuildPreparedFragment(_preparedAsBuilt.Length + _splitFragments.Count, standing) is not { } rest) continue;
+            _splitFragments.Add(rest);
+            (split ??= []).Add(rest);
+            foreach (int i in standing) of[i] = fragments.Length + split.Count - 1;
         }
+        // Added at the end, so that the places a selection in flight names stay the same.
+        if (split is not null) fragmentsT = [.. fragmentsT, .. split];
     }
+
+    // Fragments made of the standing cells of fragments that fell; gone again with a reset.
+    private readonly List<Transform> _splitFragments = [];
 
     private int[] PreparedOf(Transform[] fragments)
     {
@@ -338,7 +364,14 @@ public sealed partial class VoxelObject
         foreach (var piece in _fallen)
             if (piece) Destroy(piece);
         _fallen.Clear();
-        if (_preparedAsBuilt is { } all) fragmentsT = all;
+        foreach (var t in _splitFragments)
+            if (t) Destroy(t.gameObject);
+        _splitFragments.Clear();
+        if (_preparedAsBuilt is { } all)
+        {
+            fragmentsT = all;
+            _preparedOf = null;
+        }
         _preparedAsBuilt = null;
         PrepareCollapse();
     }

@@ -406,11 +406,11 @@ public sealed partial class VoxelObject
     // ---- hiding released fragments ----
 
     /// Shrinks a released prepared fragment's mesh after a while; the fragment and its body stay.
-    public void HideFragment(Transform t) => StartTask(hideFragment(t));
+    public void HideFragment(Transform t) => StartTask(hideFragment(t, _waitFor5Seconds));
 
-    private IEnumerator hideFragment(Transform t)
+    private IEnumerator hideFragment(Transform t, WaitForSeconds wait)
     {
-        yield return _waitFor5Seconds;
+        yield return wait;
         if (!t || t.childCount == 0) yield break;
         var child = t.GetChild(0);
         // On its way out the piece stays where it is and touches nothing: a collider that shrinks

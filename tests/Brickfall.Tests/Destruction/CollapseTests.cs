@@ -6,12 +6,12 @@ namespace Brickfall.Tests;
 /// A column on the ground, cut by a pass at a given height: what stood on the cut falls.
 public class CollapseTests
 {
-    private static VoxelScene Column(int height, DestructionType type, bool collapse = true, Action<VoxelObject>? more = null)
+    private static VoxelScene Column(int height, DestructionType type, bool collapse = true, Action<VoxelObject>? more = null, string? fragments = null)
     {
         var scene = new VoxelScene();
         var path = scene.Write("tower.vox", (1, 1, height, VoxelScene.Box(1, 1, height)));
-        // Each cell its own prepared fragment.
-        scene.WriteText("tower_0.txt", string.Join(";", Enumerable.Range(0, height)));
+        // Each cell its own prepared fragment, unless said otherwise.
+        scene.WriteText("tower_0.txt", fragments ?? string.Join(";", Enumerable.Range(0, height)));
         scene.Start(path, Breakable.Setup(type, v =>
         {
             v.structuralCollapse = collapse;
@@ -107,6 +107,31 @@ public class CollapseTests
         // The reset building falls again when cut again.
         Cut(scene, 4);
         Assert.Equal(9, Assert.Single(Falling()).Active());
+    }
+
+    [Fact]
+    public void Of_a_fragment_on_both_sides_of_the_cut_the_standing_cells_can_still_be_broken_out()
+    {
+        // Cells 1 and 10 make one fragment; the cut at 3 frees 4 to 13.
+        using var scene = Column(14, DestructionType.PreCalculatedFragments,
+            fragments: "0;1,10;2;3;" + string.Join(";", Enumerable.Range(4, 10).Where(i => i != 10)));
+        var v = scene.Voxel;
+        var prepared = v.fragmentsT!.ToArray();
+        Cut(scene, 3);
+        Assert.Equal(10, Assert.Single(Falling()).Active());
+        var rest = v.fragmentsT!.Last();
+        Assert.Equal([1], rest.GetComponent<VoxelFragment>()!.fragment);
+        Assert.False(rest.gameObject.activeSelf);
+        Cut(scene, 1);
+        Assert.True(rest.gameObject.activeSelf);
+        // The cell above the one broken out lost its hold and fell too.
+        Assert.Equal(1, v.Active());
+
+        v.ResetModel(true);
+        scene.Host!.RunFrames(2);
+        Assert.Equal(prepared, v.fragmentsT);
+        Assert.False(rest);
+        Assert.Equal(14, v.Active());
     }
 
     [Fact]
