@@ -112,7 +112,21 @@ public sealed class GenerateCommandTests : IDisposable
         var file = Path.Combine(_folder, "bad.vox");
         var (code, _, error) = Run(["generate", .. extra, "--out", file]);
         Assert.Equal(1, code);
-        Assert.StartsWith("error: ArgumentOutOfRangeException", error);
+        Assert.Equal($"error: --levels: A car file holds 1 to 16 bodies, not {extra[^1]}.", error.Trim());
         Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void A_place_that_cannot_hold_the_file_is_named_in_one_line()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var file = Path.Combine(blocker, "tower.vox");
+        var (code, _, error) = Run("generate", "building", "lighthouse", "--out", file);
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"error: {file}: ", line);
+        Assert.Contains("is a file", line);
+        Assert.DoesNotContain("Exception", line);
     }
 }
