@@ -393,7 +393,7 @@ public sealed partial class VoxelObject
 
     // ---- hiding released fragments ----
 
-    /// Shrinks a released prepared fragment's mesh after a while; the fragment and its body stay.
+    /// Shrinks a released fragment's mesh after a while; the fragment and its body stay.
     public void HideFragment(Transform t) => StartTask(hideFragment(t));
 
     private IEnumerator hideFragment(Transform t)
@@ -401,10 +401,31 @@ public sealed partial class VoxelObject
         yield return _waitFor5Seconds;
         if (!t || t.childCount == 0) yield break;
         var child = t.GetChild(0);
-        // On its way out the piece stays where it is and touches nothing: a collider that shrinks
-        // is built anew in every frame, and a hit's worth of them cost 4 ms a frame for half a second.
-        if (t.GetComponent<Rigidbody>() is { } body) body.isKinematic = true;
-        foreach (var c in t.GetComponentsInChildren<Collider>()) c.enabled = false;
+        var body = t.GetComponent<Rigidbody>();
+        // A piece at rest, or sunk below all it could touch, stops and touches nothing on its way
+        // out: a collider that shrinks is built anew in every step, and a hit's worth of them cost
+        // 4 ms a frame for half a second. A piece still moving keeps its body and its shrinking
+        // collider, falls on into the water and is paid for there; it stops once it rests or sinks.
+        bool stopped = MayStop(child, body);
+        if (stopped) StopPiece(t, body);
         child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
+        if (stopped) yield break;
+        while (t && !MayStop(child, body)) yield return _waitForStopLook;
+        if (t) StopPiece(t, body);
+    }
+
+    private readonly WaitForSeconds _waitForStopLook = new(0.25f);
+
+    /// Whether a piece on its way out can stop without a player seeing it stand still: it has no
+    /// body, it sleeps, it is below <see cref="DestructionGeneralSettings.stopBelowHeight"/>, or its
+    /// mesh was taken away (a reward zone does that).
+    private bool MayStop(Transform mesh, Rigidbody? body) =>
+        body is null || body.isKinematic || body.IsSleeping() || !mesh || !mesh.gameObject.activeSelf
+        || body.position.Y < destructionGS.stopBelowHeight;
+
+    private static void StopPiece(Transform t, Rigidbody? body)
+    {
+        if (body is not null && body) body.isKinematic = true;
+        foreach (var c in t.GetComponentsInChildren<Collider>()) c.enabled = false;
     }
 }
