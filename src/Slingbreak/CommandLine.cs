@@ -20,6 +20,8 @@ public sealed class CommandLine
     public bool Bot;
     public int? MaxShots;
     public string? Report;
+    /// How a headless run does its jobs: true inline, false on the workers, null for its default.
+    public bool? JobsInline;
     public bool Help;
 
     public const string Usage = """
@@ -38,6 +40,8 @@ public sealed class CommandLine
           --bot                 play the level by scripted input (with --headless --level N)
           --max-shots K         the bot's shot limit
           --report FILE         where the bot writes its result
+          --jobs inline|workers how a headless run does its jobs: inline (the bot's default: runs repeat
+                                exactly) or on worker threads, as the window game does
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -91,11 +95,23 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
+                case "--jobs":
+                {
+                    var v = Value();
+                    c.JobsInline = v switch
+                    {
+                        "inline" => true,
+                        "workers" => false,
+                        _ => throw new FormatException($"--jobs needs inline or workers, not \"{v}\""),
+                    };
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (c.JobsInline is not null && !c.Headless) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");
         // The game is portrait; the scenes that show a wide world open landscape unless told otherwise.
         if (!c.WindowGiven && (c.Demo || c.DestructionLab)) (c.WindowWidth, c.WindowHeight) = (1280, 720);
         return c;
