@@ -10,10 +10,14 @@ public sealed class BotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
+    private int _runs;
+
     private JsonElement Play(int level, int seed, int? maxShots = null, string? jobs = null)
     {
-        var report = Path.Combine(_dir, $"bot-{level}-{seed}.json");
-        var data = Path.Combine(_dir, $"data-{level}-{seed}");
+        // Each run from a fresh install of its own.
+        int run = ++_runs;
+        var report = Path.Combine(_dir, $"bot-{level}-{seed}-{run}.json");
+        var data = Path.Combine(_dir, $"data-{level}-{seed}-{run}");
         var args = new List<string> { "--headless", "--level", $"{level}", "--bot", "--seed", $"{seed}", "--report", report, "--data-dir", data };
         if (maxShots is { } k) args.AddRange(["--max-shots", $"{k}"]);
         if (jobs is not null) args.AddRange(["--jobs", jobs]);
@@ -48,6 +52,19 @@ public sealed class BotTests : IDisposable
         {
             Engine.JobScheduler.RunInline = false;
         }
+    }
+
+    // The report without its frame times, which the machine decides.
+    private static string Repeatable(JsonElement report) =>
+        string.Join(", ", report.EnumerateObject().Where(p => p.Name is not ("maxFrameMs" or "medianFrameMs")).Select(p => $"{p.Name}: {p.Value}"));
+
+    [Theory]
+    [InlineData(1)]   // pieces cut ahead of time, set loose by the hit
+    [InlineData(2)]   // pieces grown at the hit
+    public void Two_runs_of_a_level_with_the_same_seed_give_the_same_report(int level)
+    {
+        var first = Repeatable(Play(level, seed: 5));
+        Assert.Equal(first, Repeatable(Play(level, seed: 5)));
     }
 
     [Theory]
