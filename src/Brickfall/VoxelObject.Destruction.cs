@@ -393,7 +393,7 @@ public sealed partial class VoxelObject
 
     // ---- hiding released fragments ----
 
-    /// Shrinks a released fragment's mesh after a while; the fragment and its body stay.
+    /// Shrinks a released fragment's mesh after a while, once it rests; the fragment and its body stay.
     public void HideFragment(Transform t) => StartTask(hideFragment(t));
 
     private IEnumerator hideFragment(Transform t)
@@ -402,16 +402,17 @@ public sealed partial class VoxelObject
         if (!t || t.childCount == 0) yield break;
         var child = t.GetChild(0);
         var body = t.GetComponent<Rigidbody>();
-        // A piece at rest, or sunk below all it could touch, stops and touches nothing on its way
-        // out: a collider that shrinks is built anew in every step, and a hit's worth of them cost
-        // 4 ms a frame for half a second. A piece still moving keeps its body and its shrinking
-        // collider, falls on into the water and is paid for there; it stops once it rests or sinks.
-        bool stopped = MayStop(child, body);
-        if (stopped) StopPiece(t, body);
-        child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
-        if (stopped) yield break;
-        while (t && !MayStop(child, body)) yield return _waitForStopLook;
-        if (t) StopPiece(t, body);
+        // A piece still moving goes on as it is, in sight: it falls into the water and is paid for
+        // there. It is looked at again until it rests or has sunk below all it could touch.
+        while (!MayStop(child, body))
+        {
+            yield return _waitForStopLook;
+            if (!t) yield break;
+        }
+        // Then it stops and touches nothing on its way out: a collider that shrinks is built anew
+        // in every step, and a hit's worth of them cost 4 ms a frame for half a second.
+        StopPiece(t, body);
+        if (child) child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
     }
 
     private readonly WaitForSeconds _waitForStopLook = new(0.25f);

@@ -170,6 +170,8 @@ public class PreparedFragmentTests
             v.destructionGS.collisionStrength = 7f;   // strength 1: 7 / 3.5 = 2 fragments wanted
         });
         var v = scene.Voxel;
+        // The pieces come to rest on a floor before they are hidden.
+        Slab("Floor", v.World(5, 0, 0) - new Vec3(0f, 1f, 0f), 40f);
         var reports = new Breakable.Reports(v);
         v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
         Assert.NotNull(v.fragmentBuilder);
@@ -455,10 +457,10 @@ public class PreparedFragmentTests
     }
 
     [Fact]
-    public void A_piece_still_falling_when_it_starts_to_shrink_falls_on_into_the_water_and_stops_only_below_it()
+    public void A_piece_still_falling_after_four_seconds_falls_on_in_sight_into_the_water_and_shrinks_once_sunk()
     {
         // The floor lies far below, out of the way of the fall-out safeguard; the water is met 4.1 s
-        // after the release, while the piece shrinks.
+        // after the release.
         using var scene = BarOver(300f);
         var v = scene.Voxel;
         var start = v.World(5, 0, 0);
@@ -471,7 +473,7 @@ public class PreparedFragmentTests
         var collider = piece.GetComponentInChildren<MeshCollider>()!;
 
         scene.Host!.RunSeconds(4.05f);
-        Assert.InRange(piece.GetChild(0).localScale.X, 0.01f, 0.99f);
+        Assert.Equal(Vec3.One, piece.GetChild(0).localScale);
         Assert.False(body.isKinematic);
         Assert.True(collider.enabled);
         Assert.True(body.velocity.Y < -30f, $"{body.velocity}");
@@ -483,10 +485,11 @@ public class PreparedFragmentTests
         Assert.True(body.position.Y < water - 8f);
         Assert.True(body.isKinematic);
         Assert.False(collider.enabled);
+        Assert.True(piece.GetChild(0).localScale.X < 1f);
     }
 
     [Fact]
-    public void A_piece_at_rest_when_it_starts_to_shrink_stops_and_touches_nothing_on_its_way_out()
+    public void A_piece_at_rest_after_four_seconds_stops_and_shrinks_touching_nothing()
     {
         using var scene = BarOver(1f);
         var v = scene.Voxel;
