@@ -404,7 +404,8 @@ public sealed partial class VoxelObject
         var body = t.GetComponent<Rigidbody>();
         // A piece still moving goes on as it is, in sight: it falls into the water and is paid for
         // there. It is looked at again until it rests or has sunk below all it could touch.
-        while (!MayStop(child, body))
+        bool still = false;
+        while (!MayStop(child, body, ref still))
         {
             yield return _waitForStopLook;
             if (!t) yield break;
@@ -418,11 +419,22 @@ public sealed partial class VoxelObject
     private readonly WaitForSeconds _waitForStopLook = new(0.25f);
 
     /// Whether a piece on its way out can stop without a player seeing it stand still: it has no
-    /// body, it sleeps, it is below <see cref="DestructionGeneralSettings.stopBelowHeight"/>, or its
-    /// mesh was taken away (a reward zone does that).
-    private bool MayStop(Transform mesh, Rigidbody? body) =>
-        body is null || body.isKinematic || body.IsSleeping() || !mesh || !mesh.gameObject.activeSelf
-        || body.position.Y < destructionGS.stopBelowHeight;
+    /// body, it rests (asleep, or all but still at this look and the one before: a piece resting on
+    /// others may be kept awake by them), it is below <see cref="DestructionGeneralSettings.stopBelowHeight"/>,
+    /// or its mesh was taken away (a reward zone does that).
+    private bool MayStop(Transform mesh, Rigidbody? body, ref bool stillBefore)
+    {
+        if (body is null || !body || body.isKinematic || body.IsSleeping() || !mesh || !mesh.gameObject.activeSelf) return true;
+        if (body.position.Y < destructionGS.stopBelowHeight) return true;
+        bool still = body.velocity.LengthSquared() < StillSpeed * StillSpeed && body.angularVelocity.LengthSquared() < StillSpeed * StillSpeed;
+        bool rests = still && stillBefore;
+        stillBefore = still;
+        return rests;
+    }
+
+    /// Below this speed (metres, and radians, a second) a piece counts as still. A falling piece is
+    /// never this slow at two looks a quarter second apart.
+    private const float StillSpeed = 0.05f;
 
     private static void StopPiece(Transform t, Rigidbody? body)
     {
