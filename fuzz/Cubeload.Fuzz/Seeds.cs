@@ -31,6 +31,11 @@ internal static class Seeds
         nested.AddChunk("MATL", [1, 2, 3], VoxWriter.EncodeChunk("NOTE", [4], []));
         nested.AddPalette(palette);
         Save(folder, "nested.vox", nested);
+
+        // No palette chunk: the editor's colours; the largest side a model may have.
+        var plainColours = new VoxWriter();
+        plainColours.AddModel(256, 1, 2, [new(255, 0, 1, 254), new(0, 0, 0, 1)]);
+        Save(folder, "unpainted.vox", plainColours);
     }
 
     private static void Save(string folder, string name, VoxWriter writer) =>

@@ -11,6 +11,8 @@ public static class VoxToVoxelData
     /// size is logged as a warning (with <paramref name="context"/>) and raised again.
     public static VoxelData GenerateVoxelData(IModel model, EngineObject? context = null)
     {
+        // The reader refuses other sizes; a model made elsewhere must not make a grid of one either.
+        Cubeload.ModelSize.Check(model.Id, model.Size);
         int sx = (int)model.Size.X, sy = (int)model.Size.Y, sz = (int)model.Size.Z;
         var size = new Int3(sx, sy, sz);
         var blocks = new Voxel[checked(sx * sy * sz)];
@@ -37,7 +39,7 @@ public static class VoxToVoxelData
             var at = i < raw.Length ? raw[i] : default;
             Log.Warning(
                 string.Format(null, "Error sorting Voxel Array! \n Voxel: {0}, Array Position: {1}/{2}/{3}", i, at.X, at.Y, at.Z)
-                + e.Message + e.StackTrace,
+                + e.Message,
                 context);
             throw;
         }

@@ -18,9 +18,21 @@ public static class ChunkFactory
     /// keep views into data, which the reader owns.
     internal static IChunk Parse(byte[] data, int start, int end, int depth)
     {
+        try
+        {
+            return ParseKnown(data, start, end, depth);
+        }
+        catch (Exception e) when (ReadError.NoteChunk(e, data, start, end))
+        {
+            throw; // never reached: the filter only notes where the error happened
+        }
+    }
+
+    private static IChunk ParseKnown(byte[] data, int start, int end, int depth)
+    {
         if (end - start < 4)
             throw new IndexOutOfRangeException(
-                $"A chunk id needs 4 bytes, but only {end - start} remain at the chunk's start.");
+                $"A chunk's 4-byte id at byte {start} runs past the end of the data ({FormatParser.Left(end - start)}).");
         uint key = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(start, 4));
         if (!ChunkTypeMapping.TryGet(key, out var type))
             ChunkTypeMapping.GetChunkId(new string(Helper.GetCharArray(data, start, 4)));

@@ -9,7 +9,8 @@ namespace Cubeload;
 
 /// A forward-only cursor over a byte array, or over a window of one. The array is shared, never copied;
 /// only what a read returns is copied out of it. Every count is checked against the bytes that remain
-/// before anything of that size is allocated.
+/// before anything of that size is allocated. Errors name the byte of the array where the read failed,
+/// which for a file read by the reader is its offset in the file.
 public sealed class FormatParser
 {
     // Model files nest one level below MAIN; this only keeps hostile input from exhausting the stack.
@@ -57,7 +58,7 @@ public sealed class FormatParser
     /// Steps over count bytes like ParseBytes, without copying them; returns where they start in the array.
     internal int Skip(int count)
     {
-        CheckRange(count, Remaining, CurrentOffset);
+        CheckRange(count, Remaining, _position);
         int at = _position;
         _position += count;
         return at;
@@ -65,7 +66,7 @@ public sealed class FormatParser
 
     public string ParseString(int length)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (length < 0) ThrowNegative("string length", length, _position);
         int at = Take(length);
         return StringAt(_data, at, length);
     }
@@ -186,7 +187,7 @@ public sealed class FormatParser
     private int SkipString(out int length)
     {
         length = ParseInt32();
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (length < 0) ThrowNegative("string length", length, _position - 4);
         return Take(length);
     }
 
@@ -203,10 +204,10 @@ public sealed class FormatParser
         for (int i = 0; i < count; i++)
         {
             int keyLength = ParseInt32();
-            ArgumentOutOfRangeException.ThrowIfNegative(keyLength);
+            if (keyLength < 0) ThrowNegative("string length", keyLength, _position - 4);
             int keyAt = Take(keyLength);
             int valueLength = ParseInt32();
-            ArgumentOutOfRangeException.ThrowIfNegative(valueLength);
+            if (valueLength < 0) ThrowNegative("string length", valueLength, _position - 4);
             int valueAt = Take(valueLength);
             var key = _data.AsSpan(keyAt, keyLength);
             for (int k = 0; k < i; k++)
@@ -240,7 +241,10 @@ public sealed class FormatParser
 
     // A decimal byte. Text is one character per byte, so any byte that is not an ASCII digit or sign fails.
     private static byte ParseRotation(ReadOnlySpan<byte> text) =>
-        byte.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        byte.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out byte rotation)
+            ? rotation
+            : throw new FormatException(
+                $"The rotation \"_r\" of a transform frame is '{Encoding.Latin1.GetString(text)}', not a whole number from 0 to 255.");
 
     // "x y z": the first three parts between single spaces are decimal integers; later parts are ignored.
     private static Vec3 ParseTranslation(ReadOnlySpan<byte> text)
@@ -251,9 +255,12 @@ public sealed class FormatParser
         {
             int space = rest.IndexOf((byte)' ');
             if (space < 0 && i < 2)
-                throw new FormatException($"The translation '{Encoding.Latin1.GetString(text)}' does not hold three numbers.");
+                throw new FormatException(
+                    $"The translation \"_t\" of a transform frame is '{Encoding.Latin1.GetString(text)}', which does not hold three numbers.");
             var part = space < 0 ? rest : rest[..space];
-            xyz[i] = int.Parse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out xyz[i]))
+                throw new FormatException(
+                    $"The translation \"_t\" of a transform frame is '{Encoding.Latin1.GetString(text)}', whose part '{Encoding.Latin1.GetString(part)}' is not a whole number.");
             rest = space < 0 ? default : rest[(space + 1)..];
         }
         return new Vec3(xyz[0], xyz[1], xyz[2]);
@@ -262,7 +269,7 @@ public sealed class FormatParser
     /// The chunks lying back to back in the next count bytes.
     public IChunk[] ParseChunks(int count)
     {
-        CheckRange(count, Remaining, CurrentOffset);
+        CheckRange(count, Remaining, _position);
         var chunks = ParseChildren(_data, _position, count, _depth, out int consumed);
         _position += consumed;
         return chunks;
@@ -283,27 +290,26 @@ public sealed class FormatParser
     internal static ChunkType ReadChunkType(byte[] data, int at, int end)
     {
         if (end - at < 4)
-            throw new IndexOutOfRangeException($"A chunk id needs 4 bytes, but only {Math.Max(0, end - at)} remain.");
+            throw new IndexOutOfRangeException(
+                $"A chunk's 4-byte id at byte {at} runs past the end of the data ({Left(Math.Max(0, end - at))}).");
         if (ChunkTypeMapping.TryGet(BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4)), out var type))
             return type;
         return ChunkTypeMapping.GetChunkId(Encoding.Latin1.GetString(data, at, 4));
     }
 
-    internal static int ReadInt32At(byte[] data, int at, int end, int offset)
+    internal static int ReadInt32At(byte[] data, int at, int end)
     {
-        if (end - at < 4)
-            throw new IndexOutOfRangeException(
-                $"Reading 4 bytes at offset {offset} runs past the end of the data ({Math.Max(0, end - at)} remain).");
+        if (end - at < 4) ThrowPastEnd(4, at, Math.Max(0, end - at));
         return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at, 4));
     }
 
-    /// A run of count bytes must fit in what remains.
-    internal static void CheckRange(int count, int remaining, int offset)
+    /// A run of count bytes starting at byte at must fit in what remains.
+    internal static void CheckRange(int count, int remaining, int at)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count < 0) ThrowNegative("size", count, at);
         if (count > remaining)
             throw new ArgumentOutOfRangeException(
-                nameof(count), $"{count} bytes at offset {offset} run past the end of the data ({remaining} remain).");
+                null, $"{count} bytes from byte {at} run past the end of the data ({Left(remaining)}).");
     }
 
     /// The chunks lying back to back in a whole array.
@@ -331,22 +337,23 @@ public sealed class FormatParser
     }
 
     /// Fails at once when count items of at least bytesEach bytes cannot fit in what remains.
-    internal void EnsureCount(int count, int bytesEach) => EnsureCount(count, bytesEach, CurrentOffset, Remaining);
+    internal void EnsureCount(int count, int bytesEach) => EnsureCount(count, bytesEach, _position, Remaining);
 
-    /// EnsureCount for a cursor offset bytes into its data with remaining bytes left.
-    internal static void EnsureCount(int count, int bytesEach, int offset, int remaining)
+    /// EnsureCount for entries that start at byte at with remaining bytes left.
+    internal static void EnsureCount(int count, int bytesEach, int at, int remaining)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count < 0)
+            throw new ArgumentOutOfRangeException(null, $"The count {count} of the entries from byte {at} is negative.");
         if ((long)count * bytesEach > remaining)
             throw new IndexOutOfRangeException(
-                $"{count} entries of {bytesEach} bytes at offset {offset} run past the end of the data ({remaining} remain).");
+                $"{count} entries of {bytesEach} bytes from byte {at} run past the end of the data ({Left(remaining)}).");
     }
 
     /// The 32-bit integer offset bytes into a content of size bytes at data[start], read as a cursor over
     /// that content reads it, without making the cursor.
     internal static int Int32InContent(byte[] data, int start, int size, int offset)
     {
-        if (4 > size - offset) ThrowPastEnd(4, offset, size - offset);
+        if (4 > size - offset) ThrowPastEnd(4, start + offset, Math.Max(0, size - offset));
         return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(start + offset, 4));
     }
 
@@ -386,15 +393,22 @@ public sealed class FormatParser
 
     private int Take(int count)
     {
-        if (count > Remaining) ThrowPastEnd(count, CurrentOffset, Remaining);
+        if (count > Remaining) ThrowPastEnd(count, _position, Remaining);
         int at = _position;
         _position += count;
         return at;
     }
 
-    private static void ThrowPastEnd(int count, int offset, int remaining) =>
+    private static void ThrowPastEnd(int count, int at, int remaining) =>
         throw new IndexOutOfRangeException(
-            $"Reading {count} bytes at offset {offset} runs past the end of the data ({remaining} remain).");
+            $"Reading {count} bytes at byte {at} runs past the end of the data ({Left(remaining)}).");
+
+    /// "1 byte left", "8 bytes left": what remains where a read ran out.
+    internal static string Left(int bytes) => bytes == 1 ? "1 byte left" : $"{bytes} bytes left";
+
+    // A size or count field read as a negative number; at is where the field lies.
+    private static void ThrowNegative(string field, int value, int at) =>
+        throw new ArgumentOutOfRangeException(null, $"The {field} {value} at byte {at} is negative.");
 
     // Up to this many pairs a linear search beats hashing; node attributes hold two or three.
     private const int SmallDictionary = 8;

@@ -18,6 +18,7 @@ internal static class ModelExtraction
         if (sizes.Length != voxels.Length)
             throw new InvalidDataException(
                 "Can not extract models, because the number of SIZE chunks does not match the number of XYZI chunks!");
+        for (int m = 0; m < sizes.Length; m++) ModelSize.Check(m, sizes[m]);
 
         // Files from older editors have no scene graph: every pair is one model, unplaced.
         var nodes = new NodeIndex(kids.Transforms, kids.Groups, kids.Shapes);
@@ -40,10 +41,13 @@ internal static class ModelExtraction
             Vec3? position = null;
             foreach (int m in shape.Models)
             {
+                if ((uint)m >= (uint)sizes.Length)
+                    throw new IndexOutOfRangeException(
+                        $"Shape node {shape.NodeId} refers to model {m}, but the file has {ModelCount(sizes.Length)}.");
                 var size = sizes[m].Size;
                 position ??= scene.GlobalTranslation(t);
                 var (bytes, at, length) = StoredVoxels(voxels[m]);
-                CheckColorIndices(MemoryMarshal.Cast<byte, RawVoxel>(bytes.AsSpan(at, length * 4)), palette.Colors.Length);
+                CheckColorIndices(m, MemoryMarshal.Cast<byte, RawVoxel>(bytes.AsSpan(at, length * 4)), palette.Colors.Length);
                 bool isCopy = produced[m];
                 produced[m] = true;
                 models[made++] = new Model(m, transform.Name, position.Value, size,
@@ -60,7 +64,7 @@ internal static class ModelExtraction
         {
             var size = sizes[m].Size;
             var (bytes, at, length) = StoredVoxels(voxels[m]);
-            CheckColorIndices(MemoryMarshal.Cast<byte, RawVoxel>(bytes.AsSpan(at, length * 4)), palette.Colors.Length);
+            CheckColorIndices(m, MemoryMarshal.Cast<byte, RawVoxel>(bytes.AsSpan(at, length * 4)), palette.Colors.Length);
             models[m] = new Model(m, null, Vec3.Zero, size, new VoxelArray(bytes, at, length, palette.Colors, Vec3.Zero, size), false);
         }
         return models;
@@ -75,7 +79,14 @@ internal static class ModelExtraction
     }
 
     // Colour index i selects palette entry i − 1, so 0 selects none.
-    private static void CheckColorIndices(ReadOnlySpan<RawVoxel> raw, int paletteLength)
+    private static string ModelCount(int count) => count switch
+    {
+        0 => "no models",
+        1 => "one model (0)",
+        _ => $"{count} models (0 to {count - 1})",
+    };
+
+    private static void CheckColorIndices(int model, ReadOnlySpan<RawVoxel> raw, int paletteLength)
     {
         int bad = -1;
         if (paletteLength >= byte.MaxValue)
@@ -88,8 +99,9 @@ internal static class ModelExtraction
                 if (raw[i].ColorIndex == 0 || raw[i].ColorIndex > paletteLength) bad = i;
         }
         if (bad >= 0)
-            throw new IndexOutOfRangeException(
-                $"Voxel {bad} has colour index {raw[bad].ColorIndex}, which selects no entry of the {paletteLength}-colour palette.");
+            throw new IndexOutOfRangeException(raw[bad].ColorIndex == 0
+                ? $"Voxel {bad} of model {model} has colour index 0, which selects no colour (indices run from 1 to 255)."
+                : $"Voxel {bad} of model {model} has colour index {raw[bad].ColorIndex}, which selects no entry of the {paletteLength}-colour palette.");
     }
 
     private static int IndexOfZeroColor(ReadOnlySpan<RawVoxel> raw)
@@ -296,7 +308,7 @@ internal static class ModelExtraction
         public Vec3 GlobalTranslation(int transform)
         {
             var transforms = _nodes.Transforms;
-            var t = transforms[transform].Frames[0].Translation;
+            var t = FirstFrame(transforms[transform]);
             int node = transform;
             int steps = 0;
             while (_parentOf[node] is var parent and >= 0)
@@ -305,10 +317,15 @@ internal static class ModelExtraction
                 if (++steps > _nodes.Count)
                     throw new InvalidDataException(
                         $"Can not extract models, because the parents of transform node {transforms[transform].NodeId} form a cycle!");
-                t += transforms[parent].Frames[0].Translation;
+                t += FirstFrame(transforms[parent]);
                 node = parent;
             }
             return t;
         }
+
+        private static Vec3 FirstFrame(ITransformNodeChunk node) =>
+            node.Frames.Length > 0
+                ? node.Frames[0].Translation
+                : throw new IndexOutOfRangeException($"Transform node {node.NodeId} has no frames, so it places nothing.");
     }
 }

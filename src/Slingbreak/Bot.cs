@@ -27,16 +27,7 @@ public static class Bot
         var input = new InputScript();
         // In a window the scripted pointer works in the window's pixels.
         if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);
-        using var host = new GameHost(new GameHostOptions
-        {
-            BuildList = buildList,
-            Seed = cl.Seed,
-            FixedFrameSeconds = cl.Dt ?? 1f / 60f,
-            Input = input,
-            Renderer = renderer ?? new HeadlessRenderer(),
-            // Preferences come from the bot's own data folder, not from an earlier run in this process.
-            DataFolder = DataFolder.Path,
-        });
+        using var host = Host(cl, buildList, input, renderer);
         host.Start(level);
         var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
         var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
@@ -47,19 +38,39 @@ public static class Bot
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(cl.Report!));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(cl.Report!, json + "\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{cl.Report}\" ({e.Message})");
-            return 1;
-        }
+        if (!WriteReport(cl.Report!, json)) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms{(report.meshMatchesGrid ? "" : "; a mesh does not match its grid")}"));
         return 0;
+    }
+
+    /// The game of a scripted run: its seed, a fixed frame time, the script's input, and the run's
+    /// own data folder.
+    public static GameHost Host(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, InputScript input, IRenderer? renderer) => new(new GameHostOptions
+    {
+        BuildList = buildList,
+        Seed = cl.Seed,
+        FixedFrameSeconds = cl.Dt ?? 1f / 60f,
+        Input = input,
+        Renderer = renderer ?? new HeadlessRenderer(),
+        // Preferences come from the run's own data folder, not from an earlier run in this process.
+        DataFolder = DataFolder.Path,
+    });
+
+    /// Writes a run's report, making its folder; false, with the reason on the error stream, when it cannot.
+    public static bool WriteReport(string path, string json)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{path}\" ({e.Message})");
+            return false;
+        }
     }
 }

@@ -22,6 +22,7 @@ public sealed class CommandLine
     public string? Report;
     /// How a headless run does its jobs: true inline, false on the workers, null for its default.
     public bool? JobsInline;
+    public string? Replay;
     public bool Help;
 
     public const string Usage = """
@@ -40,8 +41,10 @@ public sealed class CommandLine
           --bot                 play the level by scripted input (with --headless --level N)
           --max-shots K         the bot's shot limit
           --report FILE         where the bot writes its result
-          --jobs inline|workers how a headless run does its jobs: inline (the bot's default: runs repeat
-                                exactly) or on worker threads, as the window game does
+          --jobs inline|workers how a headless run does its jobs: inline (the default of the bot and a
+                                replay: runs repeat exactly) or on worker threads, as the window game does
+          --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
+                                write the bot's report with the events seen to --report FILE
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -106,12 +109,14 @@ public sealed class CommandLine
                     };
                     break;
                 }
+                case "--replay": c.Replay = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
-        if (c.JobsInline is not null && !c.Headless) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");
+        // A replay runs headless unless it takes a picture.
+        if (c.JobsInline is not null && (c.Screenshot is not null || !c.Headless && c.Replay is null)) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");
         // The game is portrait; the scenes that show a wide world open landscape unless told otherwise.
         if (!c.WindowGiven && (c.Demo || c.DestructionLab)) (c.WindowWidth, c.WindowHeight) = (1280, 720);
         return c;

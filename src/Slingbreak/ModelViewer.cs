@@ -1,27 +1,57 @@
 using System.Diagnostics;
 using Brickfall;
 using Cubeload;
-using Cubeload.Interfaces;
 using Engine;
 using ColorRGBA = Engine.ColorRGBA;
 
 namespace Slingbreak;
 
 /// The model viewer: one .vox file, lit, orbited by dragging, zoomed with the wheel, rebuilt with R,
-/// with its vertex and triangle counts and the last rebuild time on screen.
+/// with its vertex and triangle counts and the last rebuild time on screen. A rebuild that fails shows
+/// what is wrong and keeps the last good model.
 public sealed class ModelViewer : Component
 {
     public string path = "";
     public Transform pivot = null!;
     public UIText stats = null!;
+    /// The file as read before the scene was built, shown first instead of reading it again.
+    public Shown? first;
+
+    private static readonly ColorRGBA ErrorColor = ColorRGBA.FromHex("#8A1A12");
 
     private readonly List<MeshFilter> _filters = new();
     private float _yaw = 35f, _pitch = 25f, _distance = 60f;
     private Bounds _bounds;
 
-    public static SceneBuilder Scene(string path) => new($"View {Path.GetFileName(path)}", _ => Build(path));
+    /// A file's models, meshed, with where each goes and what building them cost.
+    public sealed record Shown(IReadOnlyList<(Mesh Mesh, Vec3 Position)> Parts, long Vertices, long Triangles, double Milliseconds);
 
-    private static void Build(string path)
+    /// Whether a model is on screen.
+    public bool HasModel => _filters.Count > 0;
+
+    public static SceneBuilder Scene(string path, Shown? first = null) =>
+        new($"View {Path.GetFileName(path)}", _ => Build(path, first));
+
+    /// Reads the file and meshes every model. Any error of the read or of building a grid is raised.
+    public static Shown Load(string path)
+    {
+        var file = VoxReader.ReadFile(path);
+        var watch = Stopwatch.StartNew();
+        var parts = new List<(Mesh, Vec3)>();
+        long vertices = 0, triangles = 0;
+        foreach (var model in file.Models)
+        {
+            var mesh = VoxelMesher.BuildMesh(VoxToVoxelData.GenerateVoxelData(model));
+            if (mesh is null) continue;
+            parts.Add((mesh, model.Position));
+            vertices += mesh.vertexCount;
+            triangles += mesh.triangles.Length / 3;
+        }
+        watch.Stop();
+        return new Shown(parts, vertices, triangles, watch.Elapsed.TotalMilliseconds);
+    }
+
+    private static void Build(string path, Shown? first)
     {
         var cam = new GameObject("Camera") { tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().backgroundColor = ColorRGBA.FromHex("#9CD8F2");
@@ -40,58 +70,67 @@ public sealed class ModelViewer : Component
         viewer.path = path;
         viewer.pivot = new GameObject("Model").transform;
         viewer.stats = text;
+        viewer.first = first;
     }
 
-    protected override void Start() => Rebuild();
+    protected override void Start()
+    {
+        if (first is { } shown) Show(shown);
+        else Reload();
+        first = null;
+    }
 
-    private void Rebuild()
+    /// Reads and meshes the file again. When that fails the error is shown and the model on screen stays.
+    public void Reload()
+    {
+        Shown shown;
+        try
+        {
+            shown = Load(path);
+        }
+        catch (Exception e)
+        {
+            var what = ReadError.Describe(e);
+            var kept = HasModel ? "the last good model stays on screen" : "there is nothing to show";
+            stats.text = $"{Path.GetFileName(path)}: {what}\n{kept} (R to try again)";
+            stats.color = ErrorColor;
+            Log.Error($"The model viewer could not read {path}: {what}; {kept}");
+            return;
+        }
+        Show(shown);
+    }
+
+    private void Show(Shown shown)
     {
         foreach (var f in _filters) Destroy(f.gameObject);
         _filters.Clear();
-        IVoxFile file;
-        try
-        {
-            file = VoxReader.Read(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            stats.text = $"{Path.GetFileName(path)}: {e.Message}";
-            Log.Error($"The model viewer could not read {path}: {e.Message}");
-            return;
-        }
-        long vertices = 0, triangles = 0;
-        var watch = Stopwatch.StartNew();
         _bounds = new Bounds(Vector3.Zero, Vector3.Zero);
-        bool first = true;
-        foreach (var model in file.Models)
+        bool firstBox = true;
+        foreach (var (mesh, position) in shown.Parts)
         {
-            var mesh = VoxelMesher.BuildMesh(VoxToVoxelData.GenerateVoxelData(model));
-            if (mesh is null) continue;
             var go = new GameObject("Part");
             go.transform.SetParent(pivot, false);
             // Models are z-up; the world is y-up.
             go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
-            go.transform.localPosition = new Vector3(model.Position.X, model.Position.Z, model.Position.Y);
+            go.transform.localPosition = new Vector3(position.X, position.Z, position.Y);
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = new Material("Voxels");
             _filters.Add(go.GetComponent<MeshFilter>()!);
-            vertices += mesh.vertexCount;
-            triangles += mesh.triangles.Length / 3;
             mesh.RecalculateBounds();
             var b = mesh.bounds;
             var wmin = go.transform.TransformPoint(b.min);
             var wmax = go.transform.TransformPoint(b.max);
             var box = Bounds.FromMinMax(Vector3.Min(wmin, wmax), Vector3.Max(wmin, wmax));
-            if (first) { _bounds = box; first = false; } else _bounds.Encapsulate(box);
+            if (firstBox) { _bounds = box; firstBox = false; } else _bounds.Encapsulate(box);
         }
-        watch.Stop();
         _distance = MathF.Max(10f, _bounds.extents.Length() * 3.4f);
-        stats.text = $"{Path.GetFileName(path)}\n{vertices:N0} vertices, {triangles:N0} triangles\nrebuilt in {watch.Elapsed.TotalMilliseconds:F1} ms (R to rebuild)";
+        stats.color = ColorRGBA.white;
+        stats.text = $"{Path.GetFileName(path)}\n{shown.Vertices:N0} vertices, {shown.Triangles:N0} triangles\nrebuilt in {shown.Milliseconds:F1} ms (R to rebuild)";
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.R)) Rebuild();
+        if (Input.GetKeyDown(KeyCode.R)) Reload();
         if (Input.GetMouseButton(0))
         {
             var d = Input.mousePositionDelta;

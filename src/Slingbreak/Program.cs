@@ -1,3 +1,4 @@
+using Cubeload;
 using Engine;
 using Engine.Desktop;
 using Game.Levels;
@@ -36,8 +37,15 @@ public static class Program
             Console.Error.WriteLine($"error: {botProblem}");
             return 2;
         }
-        // The bot plays from a fresh install unless it is given a data folder.
+        if (cl.Replay is not null && Replay.Problem(cl) is { } replayProblem)
+        {
+            Console.Error.WriteLine($"error: {replayProblem}");
+            return 2;
+        }
+        // The bot and a replay play from a fresh install unless given a data folder.
         if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
+        if (cl.Replay is not null && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-replay-").FullName;
+        if (cl.Replay is not null) cl.Level ??= 1;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
         Directory.CreateDirectory(DataFolder.Path);
         using var fileLog = new FileLogSink(Path.Combine(DataFolder.Path, "slingbreak.log"));
@@ -47,12 +55,17 @@ public static class Program
             IReadOnlyList<SceneBuilder> buildList;
             if (cl.View is { } model)
             {
-                if (!File.Exists(model))
+                // Read before a window opens, so that a file that cannot be shown ends the run with its error.
+                ModelViewer.Shown first;
+                try
                 {
-                    Console.Error.WriteLine($"error: --view: there is no file \"{model}\"");
-                    return 2;
+                    first = ModelViewer.Load(model);
                 }
-                buildList = [ModelViewer.Scene(Path.GetFullPath(model))];
+                catch (Exception e)
+                {
+                    return ErrorLine.Report(fileLog, ReadError.Line(model, e), e);
+                }
+                buildList = [ModelViewer.Scene(Path.GetFullPath(model), first)];
             }
             else if (cl.Demo)
             {
@@ -84,6 +97,8 @@ public static class Program
             }
 
             if (cl.Bot && cl.Headless) return Bot.Run(cl, buildList);
+            // A replay runs headless unless it is asked for a picture of its last frame.
+            if (cl.Replay is not null && cl.Screenshot is null) return Replay.Run(cl, buildList);
 
             DesktopPlatform? desktop = null;
             if (!cl.Headless)
@@ -108,6 +123,7 @@ public static class Program
 
             // A bot in a window plays as it does headless, drawn, for pictures of its shots.
             if (cl.Bot) return Bot.Run(cl, buildList, desktop?.Renderer);
+            if (cl.Replay is not null) return Replay.Run(cl, buildList, desktop?.Renderer);
 
             var options = new GameHostOptions
             {
@@ -125,6 +141,10 @@ public static class Program
                 host.Frame();
             host.Quit();
             return 0;
+        }
+        catch (Exception e)
+        {
+            return ErrorLine.Report(fileLog, ErrorLine.For(e), e);
         }
         finally
         {

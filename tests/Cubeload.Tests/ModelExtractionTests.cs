@@ -184,13 +184,24 @@ public class ModelExtractionTests
         Assert.Equal("Can not extract models, because the parents of transform node 6 form a cycle!", error.Message);
     }
 
-    [Fact]
-    public void A_file_without_a_palette_fails_saying_so()
+    [Theory]
+    [InlineData(1, 255, 255, 255, 255)]   // the first entry of the editor's colours is white
+    [InlineData(2, 255, 255, 204, 255)]   // red is the low byte of each entry, blue the third
+    [InlineData(37, 204, 255, 255, 255)]
+    [InlineData(254, 34, 34, 34, 255)]
+    [InlineData(255, 17, 17, 17, 255)]    // the last index takes the table's last entry
+    public void A_file_without_a_palette_reads_with_the_editors_colours(int index, int r, int g, int b, int a)
     {
         var writer = new VoxWriter();
-        writer.AddModel(1, 1, 1, [V(0, 0, 0)]);
-        var error = Assert.Throws<InvalidDataException>(() => VoxReader.Read(writer.ToArray()));
-        Assert.Contains("no palette", error.Message);
+        writer.AddModel(2, 1, 1, [V(0, 0, 0, (byte)index), V(1, 0, 0, 1)]);
+        var vox = VoxReader.Read(writer.ToArray());
+
+        var model = Assert.Single(vox.Models);
+        Assert.Equal(new ColorRGBA(r, g, b, a), model.Voxels[0].Color);
+        Assert.Equal(new ColorRGBA(255, 255, 255, 255), model.Voxels[1].Color);
+        Assert.Equal(256, vox.Palette.Colors.Length);
+        // No index selects the last entry; it holds the table's empty first entry.
+        Assert.Equal(new ColorRGBA(0, 0, 0, 0), vox.Palette.Colors[255]);
     }
 
     [Fact]

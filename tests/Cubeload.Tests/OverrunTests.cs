@@ -35,6 +35,28 @@ public class OverrunTests
         Assert.True(allocated < 1 << 20, $"{field}: {allocated} bytes allocated");
     }
 
+    [Theory]
+    [InlineData(4, 0, 4, "4 x 0 x 4")]
+    [InlineData(257, 1, 1, "257 x 1 x 1")]
+    [InlineData(8, -3, 8, "8 x -3 x 8")]
+    [InlineData(1, 1, int.MaxValue, "1 x 1 x 2147483647")]
+    [InlineData(int.MinValue, 700, 700, "-2147483648 x 700 x 700")]
+    public void A_model_size_outside_1_to_256_fails_naming_the_model_and_its_size(int x, int y, int z, string shown)
+    {
+        var writer = new VoxWriter();
+        writer.AddModel(256, 256, 256, [V(255, 255, 255)]);
+        writer.AddModel(x, y, z, [V(0, 0, 0)]);
+        writer.AddPalette(Colors);
+        var bytes = writer.ToArray();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<Cubeload.Exceptions.InvalidDataException>(() => VoxReader.Read(bytes));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal($"Model 1 has the size {shown}, but each side of a model must be 1 to 256 voxels.", error.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
+    }
+
     [Fact]
     public void Chunks_nested_without_end_fail_as_bad_data()
     {

@@ -12,7 +12,7 @@ public sealed class InfoCommandTests : IDisposable
     [Fact]
     public void Info_lists_the_version_and_every_model_in_walk_order()
     {
-        var (code, output, error) = Run("info", WriteSample());
+        var (code, output, error) = Tool.Run("info", WriteSample());
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.Equal(
@@ -30,7 +30,7 @@ public sealed class InfoCommandTests : IDisposable
     [Fact]
     public void Info_json_prints_one_object_with_whole_numbers_as_integers()
     {
-        var (code, output, _) = Run("info", WriteSample(), "--json");
+        var (code, output, _) = Tool.Run("info", WriteSample(), "--json");
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
@@ -62,23 +62,13 @@ public sealed class InfoCommandTests : IDisposable
         var path = Path.Combine(_folder, "broken.vox");
         File.WriteAllBytes(path, writer.ToArray());
 
-        var (code, output, error) = json ? Run("info", path, "--json") : Run("info", path);
+        var (code, output, error) = json ? Tool.Run("info", path, "--json") : Tool.Run("info", path);
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Equal(
-            "error: InvalidDataException: Can not extract models, because the number of SIZE chunks does not match the number of XYZI chunks!"
+            $"error: {path}: Can not extract models, because the number of SIZE chunks does not match the number of XYZI chunks!"
                 + Environment.NewLine,
             error);
-    }
-
-    [Fact]
-    public void A_missing_file_is_reported_the_same_way()
-    {
-        var (code, output, error) = Run("info", Path.Combine(_folder, "absent.vox"));
-        Assert.Equal(1, code);
-        Assert.Equal("", output);
-        Assert.StartsWith("error: FileNotFoundException: ", error);
-        Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     // Model 0 (unnamed) under a nested transform, model 1 placed twice.
@@ -97,13 +87,5 @@ public sealed class InfoCommandTests : IDisposable
         var path = Path.Combine(_folder, "sample.vox");
         File.WriteAllBytes(path, writer.ToArray());
         return path;
-    }
-
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
     }
 }

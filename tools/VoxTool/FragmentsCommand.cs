@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Brickfall;
-using Cubeload;
 using Engine;
 
 namespace VoxTool;
@@ -24,38 +23,40 @@ internal static class FragmentsCommand
         {
             var text = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var source = parse.GetRequiredValue(file);
+            var path = source.ToString();
             try
             {
-                var source = parse.GetRequiredValue(file);
-                var vox = VoxReader.Read(File.ReadAllBytes(source.FullName));
-                int index = parse.GetValue(model);
-                if (index < 0 || index >= vox.Models.Length)
-                    throw new ArgumentOutOfRangeException("--model", index, $"{source.FullName} has {vox.Models.Length} models");
                 float rMin = parse.GetValue(min), rMax = parse.GetValue(max);
                 if (!(rMin >= 0f) || !(rMax >= rMin))
-                    throw new ArgumentOutOfRangeException("--max", rMax, $"the radii must satisfy 0 <= --min ({rMin}) <= --max");
+                    throw new CommandError($"The radii must satisfy 0 <= --min <= --max, but --min is {rMin} and --max is {rMax}.", "--max");
+                var vox = ModelInput.Read(path);
+                int index = parse.GetValue(model);
+                var grid = ModelInput.Grid(vox, index);
+                if (!HasSolidCell(grid))
+                    throw new CommandError($"Model {index} has no solid cell, so there is nothing to cut into fragments.");
 
-                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
                 Rng.InitState(parse.GetValue(seed));
                 var cut = FragmentCut.Cut(grid, rMin, rMax, Rng.Range)
-                          ?? throw new InvalidOperationException(
-                              $"{source.FullName}: model {index} would be cut into one fragment per grid cell; choose larger radii");
+                          ?? throw new CommandError($"Model {index} would be cut into one fragment per grid cell; choose larger radii.");
 
-                var target = parse.GetRequiredValue(output);
-                if (Directory.Exists(target) || target.EndsWith('/') || target.EndsWith(Path.DirectorySeparatorChar))
-                {
-                    Directory.CreateDirectory(target);
-                    target = Path.Combine(target, FragmentCut.FileName(source.Name, index));
-                }
-                File.WriteAllText(target, FragmentCut.Format(cut));
+                var target = OutputFile.Target(parse.GetRequiredValue(output), FragmentCut.FileName(source.Name, index));
+                OutputFile.Write(target, FragmentCut.Format(cut));
                 text.WriteLine($"fragments {cut.Count} cells {cut.Sum(f => f.Count)} file {target}");
                 return 0;
             }
             catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, path, e);
             }
         });
         return command;
+    }
+
+    private static bool HasSolidCell(VoxelData grid)
+    {
+        foreach (var cell in grid.Blocks)
+            if (cell.active) return true;
+        return false;
     }
 }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Text.Json;
-using Cubeload;
 using Cubeload.Interfaces;
 
 namespace VoxTool;
@@ -17,14 +16,15 @@ internal static class InfoCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var path = parse.GetRequiredValue(file).ToString();
             IVoxFile vox;
             try
             {
-                vox = VoxReader.Read(File.ReadAllBytes(parse.GetRequiredValue(file).FullName));
+                vox = ModelInput.Read(path);
             }
             catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, path, e);
             }
             if (parse.GetValue(json)) WriteJson(output, vox);
             else WriteText(output, vox);

@@ -1,8 +1,8 @@
 using System.CommandLine;
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using Brickfall;
-using Cubeload;
 using Engine;
 using ColorRGBA = Engine.ColorRGBA;
 
@@ -10,7 +10,9 @@ namespace VoxTool;
 
 /// `voxtool mesh FILE [--model N] [--builder safe|normal|fast] [--parallel] [--repeat R] [--json]`:
 /// builds one model's grid as a voxel object does, meshes it R times and reports the mesh, a digest
-/// of its vertices and the fastest meshing time.
+/// of its vertices and the fastest meshing time ("ms"); then R times clears one more solid cell through
+/// a kept mesher input and rebuilds from it, as a hit's rebuild does in the game, and reports the
+/// fastest of those rebuilds ("msKept"; none for a model without a solid cell).
 internal static class MeshCommand
 {
     public static Command Create()
@@ -27,30 +29,31 @@ internal static class MeshCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var path = parse.GetRequiredValue(file).ToString();
             try
             {
-                var path = parse.GetRequiredValue(file).FullName;
-                var vox = VoxReader.Read(File.ReadAllBytes(path));
-                int index = parse.GetValue(model);
-                if (index < 0 || index >= vox.Models.Length)
-                    throw new ArgumentOutOfRangeException("--model", index, $"{path} has {vox.Models.Length} models");
                 int runs = parse.GetValue(repeat);
-                if (runs < 1) throw new ArgumentOutOfRangeException("--repeat", runs, "mesh at least once");
+                if (runs < 1) throw new CommandError($"Mesh at least once, not {runs} times.", "--repeat");
+                var vox = ModelInput.Read(path);
+                int index = parse.GetValue(model);
                 var generation = parse.GetValue(builderKind) switch
                 {
                     "normal" => VoxelObject.GenerationType.Normal,
                     "fast" => VoxelObject.GenerationType.Fast,
                     _ => VoxelObject.GenerationType.Safe,
                 };
-                var grid = VoxToVoxelData.GenerateVoxelData(vox.Models[index]);
+                var grid = ModelInput.Grid(vox, index);
                 var result = Mesh(grid, generation, parse.GetValue(parallel), runs);
-                if (parse.GetValue(json)) WriteJson(output, result);
-                else output.WriteLine($"quads {result.Quads} vertices {result.Vertices} indices {result.Indices} digest {result.Digest} ms {result.Ms:0.###}");
+                double? kept = KeptRebuild(grid, generation, parse.GetValue(parallel), runs);
+                if (parse.GetValue(json)) WriteJson(output, result, kept);
+                else output.WriteLine(
+                    $"quads {result.Quads} vertices {result.Vertices} indices {result.Indices} digest {result.Digest} ms {result.Ms:0.###}" +
+                    $" msKept {(kept is { } k ? k.ToString("0.###", CultureInfo.InvariantCulture) : "-")}");
                 return 0;
             }
             catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, path, e);
             }
         });
         return command;
@@ -86,6 +89,65 @@ internal static class MeshCommand
         return new Result(vertices.Length / 4, vertices.Length, indices, MeshDigest.Of(vertices, colors), best);
     }
 
+    /// The fastest of runs rebuilds from a kept input, each after one more solid cell was cleared through
+    /// it (and in the grid it mirrors), from the grid's middle on. Null when no cell is solid.
+    private static double? KeptRebuild(VoxelData grid, VoxelObject.GenerationType generation, bool parallel, int runs)
+    {
+        var blocks = grid.Blocks;
+        var cleared = new List<int>(runs);
+        for (int k = 0, i = blocks.Length / 2; k < blocks.Length && cleared.Count < runs; k++, i = (i + 1) % blocks.Length)
+            if (blocks[i].active) cleared.Add(i);
+        if (cleared.Count == 0) return null;
+
+        int n = grid.Size.x * grid.Size.y * grid.Size.z;
+        var indexes = new Int4(12 * n, 6 * n, 12 * n, 12 * n);
+        var before = new Voxel[cleared.Count];
+        double best = double.MaxValue;
+        using var kept = VoxelMeshInput.FromGrid(grid);
+        try
+        {
+            for (int r = 0; r < runs; r++)
+            {
+                // A model with fewer solid cells than runs is put back whole before it is cleared again.
+                int at = r % cleared.Count;
+                if (r > 0 && at == 0)
+                    for (int c = 0; c < cleared.Count; c++) Write(kept, blocks, cleared[c], before[c]);
+                int cell = cleared[at];
+                before[at] = blocks[cell];
+                Write(kept, blocks, cell, blocks[cell] with { active = false });
+
+                var clock = Stopwatch.StartNew();
+                if (generation == VoxelObject.GenerationType.Safe)
+                {
+                    using var safe = new MeshBuilderSafe();
+                    safe.StartMeshDrawing(kept, Allocator.TempJob);
+                    safe.Output();
+                }
+                else
+                {
+                    using QuadBufferMeshBuilder quads = generation == VoxelObject.GenerationType.Normal ? new MeshBuilder() : new MeshBuilderParallel();
+                    quads.StartMeshDrawing(kept, indexes, Allocator.TempJob, parallel);
+                    quads.Quads();
+                }
+                clock.Stop();
+                best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            // The grid is the caller's: every cleared cell is put back.
+            for (int c = cleared.Count - 1; c >= 0; c--)
+                if (!blocks[cleared[c]].active && before[c].active) blocks[cleared[c]] = before[c];
+        }
+        return best;
+    }
+
+    private static void Write(VoxelMeshInput kept, Voxel[] blocks, int index, in Voxel cell)
+    {
+        blocks[index] = cell;
+        kept.Set(index, cell);
+    }
+
     private static (Vec3[], ColorRGBA[], int) Expand(MeshQuad[] quads)
     {
         var vertices = new Vec3[4 * quads.Length];
@@ -96,7 +158,7 @@ internal static class MeshCommand
         return (vertices, colors, triangles.Length);
     }
 
-    private static void WriteJson(TextWriter output, Result r)
+    private static void WriteJson(TextWriter output, Result r, double? kept)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -107,6 +169,8 @@ internal static class MeshCommand
             json.WriteNumber("indices", r.Indices);
             json.WriteString("digest", r.Digest);
             json.WriteNumber("ms", r.Ms);
+            if (kept is { } k) json.WriteNumber("msKept", k);
+            else json.WriteNull("msKept");
             json.WriteEndObject();
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));

@@ -17,15 +17,15 @@ public class Chunk : IChunk
     {
         // The header is read in place; a cursor is only made for the children area.
         Type = type;
-        int contentSize = FormatParser.ReadInt32At(data, start + 4, end, 4);
-        int childrenSize = FormatParser.ReadInt32At(data, start + 8, end, 8);
+        int contentSize = FormatParser.ReadInt32At(data, start + 4, end);
+        int childrenSize = FormatParser.ReadInt32At(data, start + 8, end);
         int contentStart = start + 12;
-        FormatParser.CheckRange(contentSize, end - contentStart, 12);
+        CheckSize("content", contentSize, start + 4, end - contentStart, depth);
         Data = data;
         ContentStart = contentStart;
         ContentSize = contentSize;
         int childrenStart = contentStart + contentSize;
-        FormatParser.CheckRange(childrenSize, end - childrenStart, 12 + contentSize);
+        CheckSize("children", childrenSize, start + 8, end - childrenStart, depth);
         Children = FormatParser.ParseChildren(data, childrenStart, childrenSize, depth, out int consumed);
         TotalBytes = 12 + contentSize + consumed;
     }
@@ -73,6 +73,18 @@ public class Chunk : IChunk
 
     public override string ToString() =>
         $"Id: {Type}, Content Length: {ContentSize}, Children Length: {Children.Length}";
+
+    // A header's size must fit in what its parent (for MAIN, the file) has left after the field.
+    private static void CheckSize(string part, int size, int at, int remaining, int depth)
+    {
+        if (size < 0)
+            throw new ArgumentOutOfRangeException(null, $"The {part} size {size} at byte {at} is negative.");
+        if (size > remaining)
+            throw new ArgumentOutOfRangeException(
+                null,
+                $"The {part} size {size} at byte {at} runs past the end of {(depth == 0 ? "the file" : "its parent chunk")}, " +
+                $"which has {FormatParser.Left(remaining)}.");
+    }
 
     private static byte[] CheckData(byte[] data)
     {

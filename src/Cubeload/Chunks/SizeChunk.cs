@@ -12,12 +12,16 @@ public sealed class SizeChunk : Chunk, ISizeChunk
 
     public Vec3 Size { get; }
 
+    /// The three sides exactly as stored, before they become floats.
+    internal (int X, int Y, int Z) Stored { get; private set; }
+
     // x, y and z as a cursor over the content reads them.
     private Vec3 Read()
     {
         int x = FormatParser.Int32InContent(Data, ContentStart, ContentSize, 0);
         int y = FormatParser.Int32InContent(Data, ContentStart, ContentSize, 4);
         int z = FormatParser.Int32InContent(Data, ContentStart, ContentSize, 8);
+        Stored = (x, y, z);
         return new Vec3(x, y, z);
     }
 

@@ -30,7 +30,7 @@ public sealed class VoxelChunk : Chunk, IVoxelChunk
     private (int, int) Locate()
     {
         int count = FormatParser.Int32InContent(Data, ContentStart, ContentSize, 0);
-        FormatParser.EnsureCount(count, 4, 4, ContentSize - 4);
+        FormatParser.EnsureCount(count, 4, ContentStart + 4, ContentSize - 4);
         return (ContentStart + 4, count);
     }
 }

@@ -40,6 +40,10 @@ public sealed class EventSystem
     /// True when the pointer is over a raycast target of the user interface.
     public bool IsPointerOverUI() => pointerOver is not null;
 
+    /// True when the pointer is over an element the player can act on (a button or a slider that
+    /// is interactable), as opposed to a picture, a text or a backdrop.
+    public bool IsPointerOverInteractable() => hovered is not null;
+
     /// The engine's step for the player's input before Update: user-interface events, then the
     /// global mute key.
     public static void Process(World world)

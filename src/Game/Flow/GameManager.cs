@@ -15,6 +15,11 @@ public sealed class GameManager : Component
     public UiManager uiManager = null!;
     public SlingshotController _slingshotController = null!;
 
+    /// Counts the shots that have ended. A timed change belongs to the shot it was asked for in:
+    /// once that shot is over (back to Idle, or Win or Fail) it is dropped, so a late request
+    /// from an earlier shot never cuts the next one short.
+    public int shotsEnded { get; private set; }
+
     protected override void Awake() => instance = this;
 
     /// Applies the transition table at once; a request that matches no row changes nothing.
@@ -29,6 +34,7 @@ public sealed class GameManager : Component
             case (GameState.Running, GameState.Idle):
             case (GameState.FinalMomentum, GameState.Idle):
                 currentGameState = GameState.Idle;
+                shotsEnded++;
                 CameraManager.instance.SetAnimatorState(CamStates.start);
                 _slingshotController.ResetCar();
                 uiManager.ShowStartPanel();
@@ -39,19 +45,22 @@ public sealed class GameManager : Component
                 break;
             case (GameState.Running, GameState.Fail):
                 currentGameState = GameState.Fail;
+                shotsEnded++;
                 uiManager.ShowFailPanel(0f);
                 Time.timeScale = 1f;
                 CameraManager.instance.SetAnimatorState(CamStates.endPoint);
                 break;
             case (GameState.FinalMomentum, GameState.Win):
                 currentGameState = GameState.Win;
+                shotsEnded++;
                 uiManager.ShowWinPanel(2f);
                 CameraManager.instance.SetAnimatorState(CamStates.endPoint);
                 break;
         }
     }
 
-    /// Applies the request after <paramref name="delay"/> seconds of game time; never cancelled.
+    /// Applies the request after <paramref name="delay"/> seconds of game time, unless the shot it
+    /// was asked for in has ended by then.
     public void ChangeGameState(GameState requestedState, float delay) =>
         StartTask(ChangeGameStateWithDelay(requestedState, delay));
 
@@ -60,7 +69,8 @@ public sealed class GameManager : Component
 
     public IEnumerator ChangeGameStateWithDelay(GameState requestedState, float delay)
     {
+        int shot = shotsEnded;
         yield return new WaitForSeconds(delay);
-        ChangeGameState(requestedState);
+        if (shot == shotsEnded) ChangeGameState(requestedState);
     }
 }

@@ -165,8 +165,9 @@ public static class LevelCommon
         var root = canvas.transform;
 
         BuildStartPanel(parts, root);
-        ui.gameplayPanel = BuildGameplayPanel(root);
+        ui.gameplayPanel = BuildGameplayPanel(parts, root);
         BuildHud(parts, root);
+        BuildFrameRate(root);
 
         var floating = UIFactory.Panel("FloatingTexts", root).transform;
         var plus = UIFactory.Text("PlusCash", floating, "+1", 76f, new Vector2(420f, 120f));
@@ -321,15 +322,32 @@ public static class LevelCommon
         upgradeNames = Enumerable.Repeat(caption, shown.Length).ToList(),
     };
 
-    private static GameObject BuildGameplayPanel(Transform root)
+    private static GameObject BuildGameplayPanel(LevelParts parts, Transform root)
     {
         var panel = UIFactory.Panel("GameplayPanel", root).transform;
         var hint = UIFactory.Text("Hint", panel, "Pull back and let go", 52f, new Vector2(900f, 90f));
         Place(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 140f));
         hint.color = new ColorRGBA(1f, 1f, 1f, 0.9f);
         hint.shadowColor = Shadow;
+        hint.raycastTarget = false;
+        var fade = hint.gameObject.AddComponent<PullHint>();
+        fade.hint = hint;
+        fade.slingshot = parts.slingshot;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+
+    /// The frame-rate read-out under the settings button, hidden until F3.
+    private static void BuildFrameRate(Transform root)
+    {
+        var label = UIFactory.Text("FrameRate", root, "", 36f, new Vector2(460f, 56f));
+        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -236f));
+        label.alignment = TextAnchor.MiddleRight;
+        label.shadowColor = Shadow;
+        label.raycastTarget = false;
+        var fps = label.gameObject.AddComponent<FPSDisplay>();
+        fps.textui = label;
+        fps.toggleKey = KeyCode.F3;
     }
 
     /// A dimmed screen with a card: a badge, a title and one button. The card pops in when shown.

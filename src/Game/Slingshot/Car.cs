@@ -32,6 +32,13 @@ public sealed class Car : Component
     public GameObject[] carMeshes = [];
 
     public bool isShooted;
+
+    /// The shot's end is settled: a hit, a stop or a "Finish" contact has asked for Idle. Later
+    /// contacts and the watch's own start ask nothing more of this shot.
+    public bool shotOver;
+
+    /// Shots that hit the building; records of play read it.
+    public int hits { get; private set; }
     public bool followingSpline;
     public bool goneForRamp;
     public float carStopCheckCurrentDelay;
@@ -64,7 +71,11 @@ public sealed class Car : Component
         CameraManager.instance.Change_GP_Cam_Follow_Offset(false);
     }
 
-    public void CheckCarDelta() => isShooted = true;
+    public void CheckCarDelta()
+    {
+        // The relaunch off a ramp schedules this again; a car that hit in between stays unwatched.
+        if (!shotOver) isShooted = true;
+    }
 
     protected override void Update()
     {
@@ -75,6 +86,7 @@ public sealed class Car : Component
             else if (IfCarStopped())
             {
                 isShooted = false;
+                shotOver = true;
                 Invoke(nameof(CarStopped), 1f);
             }
             else lastPos = _transform.position;
@@ -97,9 +109,10 @@ public sealed class Car : Component
         {
             if (isShooted) CarHitVoxel();
         }
-        else if (other.CompareTag(FinishTag))
+        else if (other.CompareTag(FinishTag) && !shotOver)
         {
             isShooted = false;
+            shotOver = true;
             Invoke(nameof(CarStopped), 1f);
         }
     }
@@ -111,17 +124,19 @@ public sealed class Car : Component
         isShooted = false;
         lastPos = _transform.position;
         carStopCheckCurrentDelay = 0f;
-        GameManager.instance.StartTask(GameManager.instance.ChangeGameStateWithDelay(GameState.Idle, 0.5f));
+        GameManager.instance.ChangeGameState(GameState.Idle, 0.5f);
     }
 
     public void CarHitVoxel()
     {
         isShooted = false;
+        shotOver = true;
+        hits++;
         carStopCheckCurrentDelay = 0f;
         CameraManager.instance.SetAnimatorState(CamStates.endPoint);
         GameHaptics.Play(HapticKind.HeavyImpact);
         ParticlesController.instance.SpawnParticle(ParticlesNames.Explosion, _transform, 0f, Vec3.Zero, 1f);
-        GameManager.instance.StartTask(GameManager.instance.ChangeGameStateWithDelay(GameState.Idle, 4f));
+        GameManager.instance.ChangeGameState(GameState.Idle, 4f);
         SoundManager.Instance.PlaySound(ClipName.Break, 1f);
     }
 
@@ -202,6 +217,11 @@ public sealed class Car : Component
     /// Back into the seat, ready for the next shot.
     public void ResetMe()
     {
+        // Nothing the last shot scheduled reaches the next one.
+        CancelInvoke();
+        isShooted = false;
+        shotOver = false;
+        carStopCheckCurrentDelay = 0f;
         followingSpline = false;
         goneForRamp = false;
         _rigidbody.Sleep();

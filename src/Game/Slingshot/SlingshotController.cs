@@ -35,10 +35,16 @@ public sealed class SlingshotController : Component
 
     public const float SnapBackSeconds = 0.15f;
 
+    /// Cars launched from this slingshot, and the pull share (of the longest pull, which sets the
+    /// force) and the force of the last launch; records of play read them.
+    public int launches { get; private set; }
+    public float lastLaunchPull { get; private set; }
+    public float lastLaunchForce { get; private set; }
+
     protected override void Update()
     {
         if (GameManager.instance.currentGameState != GameState.Running) return;
-        if (idle && Input.GetMouseButtonDown(0))
+        if (idle && Input.GetMouseButtonDown(0) && !PressBelongsToInterface())
         {
             idle = false;
             aiming = true;
@@ -98,15 +104,34 @@ public sealed class SlingshotController : Component
     {
         float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
         float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
+        launches++;
+        lastLaunchPull = p;
+        lastLaunchForce = force;
         car.ShootCar(force);
     }
 
     public void TurnPercentageText(bool state) => powerPercentageText.gameObject.SetActive(state);
 
-    /// Re-arms the slingshot and puts the car back into the seat.
+    /// A press that begins on a button, a switch or a slider, or while the game is paused, is
+    /// the interface's: it never starts aiming, so its release never launches.
+    public static bool PressBelongsToInterface() => EventSystem.current.IsPointerOverInteractable() || PauseMenu.IsPaused;
+
+    /// Re-arms the slingshot and puts the car back into the seat. Nothing of the last shot stays:
+    /// an aim cut short is dropped with its arrow and label, and the seat is at rest before the car
+    /// is seated in it, so the car sits where it did before the first shot.
     public void ResetCar()
     {
         idle = true;
+        aiming = false;
+        car._directionalArrow.TurnIt(false);
+        TurnPercentageText(false);
+        var seat = movementTransform;
+        Tween.KillTweensOf(seat);
+        rotationTransform.KillTweens();
+        seat.localPosition = new Vector3(0f, seat.localPosition.Y, _swerveMovement.minMaxZ.Y);
+        rotationTransform.localRotation = Quat.Identity;
+        _swerveMovement.moveFactorX = _swerveMovement.moveFactorY = 0f;
+        _ropeDynamics.MapValues(true);
         car.ResetMe();
     }
 }

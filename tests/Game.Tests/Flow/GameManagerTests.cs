@@ -117,21 +117,25 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Two_pending_Idle_requests_each_return_to_Idle_when_the_player_started_again_in_between()
+    public void A_timed_change_is_dropped_once_its_shot_has_ended_and_never_cuts_the_next_shot_short()
     {
         var (host, gm) = Level();
         using var _ = host;
         gm.ChangeGameState(GameState.Running);
         gm.ChangeGameState(GameState.Idle, 1f);     // the hit
-        gm.ChangeGameState(GameState.Idle, 2f);     // a "Finish" contact
+        gm.ChangeGameState(GameState.Idle, 2f);     // a later end asked for in the same shot
         host.Frames(11);
         Assert.Equal(GameState.Idle, gm.currentGameState);
         Assert.True(gm._slingshotController.idle);
         gm.ChangeGameState(GameState.Running);      // the player taps start again
         gm._slingshotController.idle = false;
-        host.Frames(10);
+        host.Frames(60);
+        Assert.Equal(GameState.Running, gm.currentGameState);
+        Assert.False(gm._slingshotController.idle);  // not reset by the old shot's request
+
+        gm.ChangeGameState(GameState.Idle, 0.5f);   // this shot's own end still comes
+        host.Frames(31);
         Assert.Equal(GameState.Idle, gm.currentGameState);
-        Assert.True(gm._slingshotController.idle);  // reset a second time
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class AimFeedbackTests
             ropes.resolutionLimits = new Vec2(10f, 20f);
             ropes.stiffnessLimits = new Vec2(0.2f, 1f);
         });
-        s.Game.ChangeGameState(GameState.Running);
+        s.StartShot();
         s.Next(i => i.PointerDown(500f, 1500f));
         return s;
     }
@@ -64,7 +64,7 @@ public class AimFeedbackTests
         using var s = new SlingshotLevel(frameSeconds: 0.01f);
         var haptic = ContinuousHaptic.Instance;
         haptic.hapticDelayLimits = new Vec2(0.05f, 0.25f);
-        s.Game.ChangeGameState(GameState.Running);
+        s.StartShot();
         var played = s.Level.Host.World.Haptics.Played;
         int before = played.Count(p => p.kind == HapticKind.LightImpact);
         s.Next(i => i.PointerDown(500f, 1500f));

@@ -21,12 +21,12 @@ public class CarTests
 
     private static void Launch(SlingshotLevel s)
     {
-        s.Game.ChangeGameState(GameState.Running);
+        s.StartShot();
         s.Next(i => i.PointerDown(500f, 900f).PointerUp());
     }
 
     [Fact]
-    public void A_hit_on_the_building_ends_the_shot_once_and_a_later_finish_contact_asks_for_Idle_again()
+    public void A_hit_on_the_building_ends_the_shot_once_four_seconds_later_whatever_the_car_touches_after()
     {
         // The building stands 6 m ahead; the floor under everything is a "Finish" collider.
         using var s = new SlingshotLevel(setup: _ =>
@@ -41,17 +41,35 @@ public class CarTests
         Assert.Equal(nameof(CamStates.endPoint), CameraManager.instance.animator.currentState);
         Assert.False(s.Car.isShooted);
 
-        // The car bounces off, touches the building again and lands: the finish contact's Idle comes first.
+        // The car bounces off, touches the building again and lands on the finish floor: neither
+        // asks anything more, and the shot ends when the hit said.
         s.Level.Seconds(2.5f);
         Assert.Equal(1, Count(s, HapticKind.HeavyImpact));
+        Assert.NotEqual(GameState.Idle, s.Game.currentGameState);
+        Assert.False(s.Car.IsInvoking(nameof(Car.CarStopped)));
+        s.Level.Seconds(1f);
         Assert.Equal(GameState.Idle, s.Game.currentGameState);
         Assert.Same(s.Seat, s.Car.transform.parent);
 
-        // The player starts again before the hit's Idle falls due: it resets the game once more.
-        s.Game.ChangeGameState(GameState.Running);
-        s.Level.Seconds(1.5f);
-        Assert.Equal(GameState.Idle, s.Game.currentGameState);
+        // The next shot is not cut short by anything left of this one.
+        s.StartShot();
+        s.Level.Seconds(6f);
+        Assert.Equal(GameState.Running, s.Game.currentGameState);
         Assert.Equal(s.Car.startPosition, s.Car.transform.position);
+    }
+
+    [Fact]
+    public void A_reset_drops_the_stop_the_car_had_scheduled()
+    {
+        using var s = new SlingshotLevel(setup: _ => Block("Floor", new Vector3(0f, -6f, 0f), new Vector3(60f, 1f, 60f), Car.FinishTag));
+        Launch(s);
+        for (int i = 0; i < 180 && !s.Car.IsInvoking(nameof(Car.CarStopped)); i++) s.Frames(1);
+        Assert.True(s.Car.IsInvoking(nameof(Car.CarStopped)), "fallen onto the finish floor, a stop is due in 1 s");
+        s.Game.ChangeGameState(GameState.Idle);          // the shot ends by other means first
+        s.StartShot();
+        s.Level.Seconds(4f);
+        Assert.Equal(GameState.Running, s.Game.currentGameState);
+        Assert.True(s.Slingshot.idle);
     }
 
     [Fact]

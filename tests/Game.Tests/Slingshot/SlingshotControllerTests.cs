@@ -9,7 +9,7 @@ public class SlingshotControllerTests
     private static SlingshotLevel Running(int pullLevel = 0)
     {
         var s = new SlingshotLevel(pullLevel: pullLevel);
-        s.Game.ChangeGameState(GameState.Running);
+        s.StartShot();
         return s;
     }
 
@@ -79,6 +79,54 @@ public class SlingshotControllerTests
     }
 
     [Fact]
+    public void A_reset_during_an_aim_drops_it_and_seats_the_car_at_rest()
+    {
+        using var s = Running();
+        var seated = s.Car.transform.localPosition;
+        s.Next(i => i.PointerDown(500f, 1500f));
+        s.Next(i => i.PointerMove(650f, 1300f));
+        s.Next(i => i.PointerMove(650f, 1100f));
+        Assert.True(s.Seat.localPosition.Z < SlingshotLevel.Rest - 0.1f, "pulled back");
+        s.Game.ChangeGameState(GameState.Idle);
+        Assert.False(s.Slingshot.aiming);
+        Assert.True(s.Slingshot.idle);
+        Assert.False(s.Car._directionalArrow.gameObject.activeSelf);
+        Assert.False(s.Slingshot.powerPercentageText.gameObject.activeSelf);
+        Assert.Equal(new Vector3(0f, s.Seat.localPosition.Y, SlingshotLevel.Rest), s.Seat.localPosition);
+        Assert.Equal(seated, s.Car.transform.localPosition);
+
+        // The finger still down lifts: nothing is launched, and the next shot starts from rest.
+        s.Next(i => i.PointerUp());
+        Assert.Same(s.Seat, s.Car.transform.parent);
+        s.StartShot();
+        s.Next(i => i.PointerDown(500f, 900f).PointerUp());
+        Assert.Equal(s.Slingshot.carShootForce.X, LaunchSpeed(s), 1);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_or_while_paused_never_aims_and_its_release_never_launches()
+    {
+        using var s = Running();
+        var gear = TestLevel.ScreenCentre(s.Parts.settings.SettingButton);
+        s.Next(i => i.PointerDown(gear.X, gear.Y));
+        Assert.False(s.Slingshot.aiming);
+        s.Next(i => i.PointerUp(gear.X, gear.Y));
+        Assert.True(s.Parts.settings.Toggle, "the button still works");
+        Assert.True(s.Slingshot.idle);
+
+        var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
+        pause.Pause();
+        s.Next(i => i.PointerDown(100f, 100f));                      // on the dimmed backdrop
+        pause.Resume();
+        s.Next(i => i.PointerUp(100f, 100f));
+        Assert.True(s.Slingshot.idle);
+        Assert.Same(s.Seat, s.Car.transform.parent);
+
+        s.Next(i => i.PointerDown(100f, 100f).PointerUp());          // elsewhere, as before
+        Assert.Null(s.Car.transform.parent);
+    }
+
+    [Fact]
     public void Touches_while_Idle_or_after_the_launch_do_nothing_until_the_reset()
     {
         using var s = new SlingshotLevel();
@@ -87,7 +135,7 @@ public class SlingshotControllerTests
         Assert.False(s.Slingshot.aiming);
         s.Next(i => i.PointerUp());
 
-        s.Game.ChangeGameState(GameState.Running);
+        s.StartShot();
         s.Next(i => i.Tap(500f, 900f));
         s.Frames(1);
         var sounds = s.Level.Host.World.Haptics.Played.Count;

@@ -46,6 +46,9 @@ public sealed class SlingshotLevel : IDisposable
 
     public void Frames(int n) => Level.Frames(n);
 
+    /// Starts a shot as the player does, by the start panel: it hides, and the game is running.
+    public void StartShot() => Parts.ui.OnClickStartPanel();
+
     /// Places the following input on the next frame and runs it.
     public void Next(Action<InputScript> input)
     {

@@ -66,24 +66,60 @@ public sealed class LevelBot
         while (_phase != Phase.Done && frames < maxFrames)
         {
             Decide();
-            _watch.Restart();
-            _host.Frame();
-            _watch.Stop();
+            TimedFrame();
             frames++;
-            // Frames are timed from the first tap on the start panel: loading the level (the model,
-            // its fragments, its mesh and collider) is not play.
-            if (_playing)
-            {
-                double ms = _watch.Elapsed.TotalMilliseconds;
-                if (ms > _worstMs)
-                {
-                    _worstMs = ms;
-                    WorstFrame = _host.World.Clock.frameCount;
-                    WorstFrameTimings = _host.LastFrameTimings;
-                }
-                _frameMs.Add(ms);
-            }
         }
+        return Report(frames);
+    }
+
+    /// Plays frames whose input is scripted already, deciding nothing: the record of a replay.
+    /// Frames are timed from the first shot's start; <paramref name="afterFrame"/> sees each frame
+    /// once it has run. Stops when <paramref name="done"/> holds or after <paramref name="maxFrames"/>.
+    public BotReport RunScripted(Func<bool> done, int maxFrames, Action? afterFrame = null)
+    {
+        int frames = 0;
+        while (frames < maxFrames && !done())
+        {
+            if (_phase == Phase.Loading && LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm)
+            {
+                _scene = s;
+                _cash = gm.uiManager.PlayerCash;
+                _phase = Phase.Flying;
+            }
+            if (_phase != Phase.Loading)
+            {
+                CountRewards();
+                _playing |= State != GameState.Idle;
+            }
+            TimedFrame();
+            frames++;
+            afterFrame?.Invoke();
+        }
+        if (_phase != Phase.Loading) CountRewards();
+        _shots = _scene?.parts.slingshot.launches ?? 0;
+        return Report(frames);
+    }
+
+    private void TimedFrame()
+    {
+        _watch.Restart();
+        _host.Frame();
+        _watch.Stop();
+        // Frames are timed from the first tap on the start panel: loading the level (the model,
+        // its fragments, its mesh and collider) is not play.
+        if (!_playing) return;
+        double ms = _watch.Elapsed.TotalMilliseconds;
+        if (ms > _worstMs)
+        {
+            _worstMs = ms;
+            WorstFrame = _host.World.Clock.frameCount;
+            WorstFrameTimings = _host.LastFrameTimings;
+        }
+        _frameMs.Add(ms);
+    }
+
+    private BotReport Report(int frames)
+    {
         var sorted = _frameMs.OrderBy(x => x).ToList();
         float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
         float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
@@ -168,8 +204,7 @@ public sealed class LevelBot
                 }
                 else if (++_idleFrames > 30)
                 {
-                    // A late return to the slingshot from the last shot (a "Finish" touch after the
-                    // hit) ended this one before it began: start again.
+                    // The shot did not start running (the tap did not reach the start panel): start again.
                     if (_pointerDown) _input.Next().PointerUp(_pointer.X, _pointer.Y);
                     _pointerDown = false;
                     _idleFrames = 0;

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Game.Flow;
+using Game.Levels.Bot;
+
+namespace Slingbreak;
+
+/// `--replay FILE [--level N] --report FILE`: plays one level by a script of the player's input,
+/// headless, and writes the bot's report of the run plus the events seen, frame by frame.
+///
+/// The script holds one event a line; `#` starts a comment. Frame 1 is the level's first frame;
+/// positions are pixels of a 540×960 screen with the origin at the bottom-left:
+/// <code>
+///   F down X Y     the pointer goes down at (X, Y)
+///   F move X Y     the pointer moves to (X, Y)
+///   F up X Y       the pointer lifts at (X, Y)
+///   F key NAME     the key is pressed in frame F and released in the next (Escape, F3, Space, ...)
+///   F wheel D      the wheel turns by D
+/// </code>
+public static class Replay
+{
+    public const int ScreenWidth = 540, ScreenHeight = 960;
+
+    /// Frames played after the script's last event when the game does not settle sooner.
+    public const int MaxTailFrames = 60 * 60;
+
+    public enum Kind { Down, Move, Up, Key, Wheel }
+
+    public readonly record struct Step(int frame, Kind kind, float x, float y, KeyCode key, int line);
+
+    /// Checks the options that only a replay needs; null when they are complete, else the problem.
+    public static string? Problem(CommandLine cl) =>
+        cl.Bot ? "--replay and --bot both play the level: give one of them"
+        : string.IsNullOrEmpty(cl.Report) ? "--replay needs --report FILE for its result"
+        : null;
+
+    /// Reads a script; throws <see cref="FormatException"/> with "FILE:LINE: what is wrong".
+    public static List<Step> Parse(string file, IEnumerable<string> lines)
+    {
+        var steps = new List<Step>();
+        int number = 0, lastFrame = 1, downLine = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            int hash = raw.IndexOf('#');
+            var words = (hash >= 0 ? raw[..hash] : raw).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            FormatException Bad(string what) => new($"{file}:{number}: {what}");
+
+            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                throw Bad($"a line starts with its frame, a whole number from 1 (the level's first frame), not \"{words[0]}\"");
+            if (frame < lastFrame) throw Bad($"frame {frame} comes before frame {lastFrame} of an earlier line; keep the lines in frame order");
+            lastFrame = frame;
+            if (words.Length < 2) throw Bad("the frame needs an event after it: down, move, up, key or wheel");
+
+            string verb = words[1];
+            void Arguments(int count, string form)
+            {
+                if (words.Length != count + 2) throw Bad($"\"{verb}\" is written \"{frame} {verb} {form}\"");
+            }
+            float Number(int i, string name, float max)
+            {
+                if (!float.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                    throw Bad($"{name} must be a number, not \"{words[i]}\"");
+                if (v < 0f || v > max) throw Bad($"{name} {words[i]} is off the {ScreenWidth}x{ScreenHeight} screen (0 to {max})");
+                return v;
+            }
+            switch (verb)
+            {
+                case "down" or "move" or "up":
+                {
+                    Arguments(2, "X Y");
+                    float x = Number(2, "X", ScreenWidth), y = Number(3, "Y", ScreenHeight);
+                    var kind = verb == "down" ? Kind.Down : verb == "move" ? Kind.Move : Kind.Up;
+                    if (kind == Kind.Down && downLine != 0) throw Bad($"the pointer is down already (since line {downLine}); lift it with \"up\" first");
+                    if (kind == Kind.Up && downLine == 0) throw Bad("the pointer is not down; \"up\" follows a \"down\"");
+                    downLine = kind == Kind.Down ? number : kind == Kind.Up ? 0 : downLine;
+                    steps.Add(new Step(frame, kind, x, y, KeyCode.None, number));
+                    break;
+                }
+                case "key":
+                {
+                    Arguments(1, "NAME");
+                    if (!Enum.TryParse(words[2], ignoreCase: true, out KeyCode key) || key == KeyCode.None || char.IsDigit(words[2][0]))
+                        throw Bad($"there is no key \"{words[2]}\" (keys are named as Escape, Space, Return, Tab, F1 to F12, A to Z, Alpha0 to Alpha9, UpArrow)");
+                    steps.Add(new Step(frame, Kind.Key, 0f, 0f, key, number));
+                    break;
+                }
+                case "wheel":
+                {
+                    Arguments(1, "D");
+                    if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d))
+                        throw Bad($"the wheel's turn must be a number, not \"{words[2]}\"");
+                    steps.Add(new Step(frame, Kind.Wheel, d, 0f, KeyCode.None, number));
+                    break;
+                }
+                default:
+                    throw Bad($"there is no event \"{verb}\": use down, move, up, key or wheel");
+            }
+        }
+        return steps;
+    }
+
+    /// Places the script's events on an input script, scaled from the 540×960 screen to one of
+    /// <paramref name="width"/>×<paramref name="height"/> pixels.
+    public static InputScript Feed(IEnumerable<Step> steps, int width, int height)
+    {
+        var input = new InputScript().WithScreen(width, height);
+        float sx = width / (float)ScreenWidth, sy = height / (float)ScreenHeight;
+        foreach (var s in steps)
+        {
+            input.At(s.frame);
+            switch (s.kind)
+            {
+                case Kind.Down: input.PointerDown(s.x * sx, s.y * sy); break;
+                case Kind.Move: input.PointerMove(s.x * sx, s.y * sy); break;
+                case Kind.Up: input.PointerUp(s.x * sx, s.y * sy); break;
+                case Kind.Key: input.KeyPress(s.key); break;
+                case Kind.Wheel: input.Scroll(s.x); break;
+            }
+        }
+        return input;
+    }
+
+    public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, IRenderer? renderer = null)
+    {
+        string file = cl.Replay!;
+        List<Step> steps;
+        try
+        {
+            steps = Parse(file, File.ReadAllLines(file));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --replay: the script \"{file}\" cannot be read ({e.Message})");
+            return 1;
+        }
+
+        int level = cl.Level ?? 1;
+        // A replay repeats exactly: jobs finish in the frame that starts them, unless it is asked
+        // to run them on the workers as the window game does.
+        JobScheduler.RunInline = cl.JobsInline ?? true;
+        var input = renderer is null ? Feed(steps, ScreenWidth, ScreenHeight) : Feed(steps, cl.WindowWidth, cl.WindowHeight);
+        using var host = Bot.Host(cl, buildList, input, renderer);
+        host.Start(level);
+        var events = new PlayEvents();
+        var bot = new LevelBot(host, input, level, int.MaxValue);
+        int lastEvent = steps.Count == 0 ? 0 : steps[^1].frame + 1;
+        int Frame() => host.World.Clock.frameCount;
+        BotReport report = cl.Frames is { } frames
+            ? bot.RunScripted(() => Frame() >= frames, frames, () => events.Observe(Frame()))
+            : bot.RunScripted(() => Frame() >= lastEvent && Settled(), lastEvent + MaxTailFrames, () => events.Observe(Frame()));
+        host.Quit();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
+
+        var json = JsonSerializer.SerializeToNode(report, new JsonSerializerOptions { IncludeFields = true })!.AsObject();
+        var list = new JsonArray();
+        foreach (var e in events.Events)
+        {
+            var o = new JsonObject { ["frame"] = e.frame, ["kind"] = e.kind };
+            if (e.details is not null)
+                foreach (var (k, v) in e.details) o[k] = JsonSerializer.SerializeToNode(v);
+            list.Add(o);
+        }
+        json["events"] = list;
+        if (!Bot.WriteReport(cl.Report!, json.ToJsonString())) return 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, {events.Events.Count} events over {report.frames} frames"));
+        return 0;
+    }
+
+    /// The game waits for the player: the start panel is up between shots, or the level has ended
+    /// with its win or fail panel shown.
+    private static bool Settled()
+    {
+        if (GameManager.instance is not { } gm || !gm) return false;
+        var ui = gm.uiManager;
+        return gm.currentGameState == GameState.Idle && ui.startPanel.activeSelf || ui.winPanel.activeSelf || ui.failPanel.activeSelf;
+    }
+}
