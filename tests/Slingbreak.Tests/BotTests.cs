@@ -54,8 +54,8 @@ public sealed class BotTests : IDisposable
         }
     }
 
-    // The report without its frame times, which the machine decides.
-    private static string Repeatable(JsonElement report) =>
+    /// The report (a bot's or a replay's) without its frame times, which the machine decides.
+    internal static string Repeatable(JsonElement report) =>
         string.Join(", ", report.EnumerateObject().Where(p => p.Name is not ("maxFrameMs" or "medianFrameMs")).Select(p => $"{p.Name}: {p.Value}"));
 
     [Theory]
