@@ -65,7 +65,11 @@ public sealed class SaveData
     }
 
     /// Forgets the single record, so the next access loads the file again (a new run, or a new data folder).
-    public static void Unload() => _Instance = null;
+    public static void Unload()
+    {
+        _Instance = null;
+        SaveSystem.Forget();
+    }
 
     internal static bool IsLoaded => _Instance is not null;
 }

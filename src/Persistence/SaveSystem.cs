@@ -7,9 +7,19 @@ namespace Persistence;
 
 /// Keeps the save record in "SavedGame.json" in the data folder, with a SHA-256 digest of its counters.
 /// A file whose counters were edited is replaced by defaults; a file that cannot be read as the
-/// record is kept aside as "SavedGame.json.corrupt" first. Every write is whole and atomic.
+/// record is kept aside first, under a name no earlier copy holds ("SavedGame.json.corrupt", then
+/// "SavedGame.json.corrupt.1", …). A file the game may not read, or one that is not a regular file,
+/// is left as it is: the game plays with defaults and does not write over it. Every write is
+/// whole and atomic.
 public static class SaveSystem
 {
+    /// Set for the run when the file is there but may not be read.
+    private static bool _leaveFile;
+    private static bool _writeFailed;
+
+    /// A new run or a new data folder: the file is looked at afresh.
+    internal static void Forget() => (_leaveFile, _writeFailed) = (false, false);
+
     public const string FileName = "SavedGame.json";
 
     /// The one writer for saving and for verifying: the digest is taken over this exact text.
@@ -39,14 +49,17 @@ public static class SaveSystem
     {
         var record = SaveData.Instance;
         record.HashOfSaveData = HashGenerator(SaveObjectAsJSON());
+        if (_leaveFile || DataFolder.InMemory) return;
         var text = JsonSerializer.Serialize(record, Json);
         try
         {
             AtomicFile.WriteAllText(GetSavePath(), text);
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The save file {GetSavePath()} could not be written ({e.Message}); progress stays in memory and is saved again at the next change.");
+            if (!_writeFailed) Log.Warning($"The save file {GetSavePath()} could not be written ({e.Message}); progress stays in memory and is saved again at the next change.");
+            _writeFailed = true;
         }
     }
 
@@ -60,11 +73,14 @@ public static class SaveSystem
             string text;
             try
             {
+                // A FIFO or a device would block or feed the reader forever: it is not opened.
+                if (!DataFolder.IsRegularFile(path)) throw new IOException("it is not a regular file");
                 text = File.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Nothing is replaced: the file may be fine, only out of reach for now.
+                _leaveFile = true;
                 Log.Warning($"The save file {path} could not be read ({e.Message}); the game starts with default settings and leaves the file as it is.");
                 return;
             }
@@ -91,6 +107,7 @@ public static class SaveSystem
     public static void DeleteProgress()
     {
         var path = GetSavePath();
+        if (_leaveFile || DataFolder.InMemory) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -140,10 +157,9 @@ public static class SaveSystem
 
     private static void KeepAside(string path, string problem)
     {
-        var aside = path + ".corrupt";
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            var aside = DataFolder.KeepAside(path);
             Log.Warning($"The save file {path} could not be read as a save ({problem}); it was kept as {aside} and the game starts from default settings.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

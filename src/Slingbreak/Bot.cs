@@ -40,7 +40,7 @@ public static class Bot
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms{(report.meshMatchesGrid ? "" : "; a mesh does not match its grid")}"));
+            $"level {report.level}: {(report.won ? $"won ({report.stars} star{(report.stars == 1 ? "" : "s")})" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms{(report.meshMatchesGrid ? "" : "; a mesh does not match its grid")}"));
         return 0;
     }
 

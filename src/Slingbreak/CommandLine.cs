@@ -24,6 +24,7 @@ public sealed class CommandLine
     public bool? JobsInline;
     public string? Replay;
     public bool Help;
+    public bool LevelsScreen;
 
     public const string Usage = """
         usage: Slingbreak [options]
@@ -33,7 +34,7 @@ public sealed class CommandLine
           --seed S              random seed (default 0)
           --data-dir DIR        where saves and preferences live (else SLINGBREAK_DATA_DIR, else the XDG data folder)
           --screenshot FILE     write the window's last frame as PNG (with --frames N)
-          --window WxH          window size (default 540x960; 1280x720 for --demo and --destruction-lab)
+          --window WxH          window size, at least 270x360 (default 540x960; 1280x720 for --demo and --destruction-lab)
           --level N             start at level scene N, skipping the start scene
           --view FILE.vox       open a model in the viewer
           --demo                the first-person demo scene
@@ -45,6 +46,7 @@ public sealed class CommandLine
                                 replay: runs repeat exactly) or on worker threads, as the window game does
           --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
                                 write the bot's report with the events seen to --report FILE
+          --levels-screen       open the first level with the level list shown
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -86,9 +88,11 @@ public sealed class CommandLine
                     var v = Value();
                     var parts = v.Split('x', 'X');
                     c.WindowGiven = true;
+                    // The smallest window the desktop backend opens, so the parser never passes one it refuses.
+                    const int minW = Engine.Desktop.DesktopPlatform.MinimumWidth, minH = Engine.Desktop.DesktopPlatform.MinimumHeight;
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
-                        || c.WindowWidth < 160 || c.WindowHeight < 160 || c.WindowWidth > 8192 || c.WindowHeight > 8192)
-                        throw new FormatException($"--window needs WIDTHxHEIGHT between 160 and 8192 pixels, not \"{v}\"");
+                        || c.WindowWidth < minW || c.WindowHeight < minH || c.WindowWidth > 8192 || c.WindowHeight > 8192)
+                        throw new FormatException($"--window needs WIDTHxHEIGHT from {minW}x{minH} to 8192x8192 pixels, not \"{v}\"");
                     break;
                 }
                 case "--level": c.Level = Int(1); break;
@@ -110,6 +114,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--replay": c.Replay = Value(); break;
+                case "--levels-screen": c.LevelsScreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

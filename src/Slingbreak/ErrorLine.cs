@@ -16,11 +16,14 @@ public static class ErrorLine
         _ => $"error: the game stopped: {ReadError.Describe(error)}",
     };
 
-    /// Prints the line, writes the whole error to the log file, and gives the exit code.
-    public static int Report(ILogSink logFile, string line, Exception error)
+    /// Prints the line, writes the whole error to the log file, and gives the exit code. Without a
+    /// log file to write (the data folder or the file could not be used) the whole error follows
+    /// the line on the console, so it is not lost.
+    public static int Report(ILogSink? logFile, string line, Exception error)
     {
         Console.Error.WriteLine(line);
-        logFile.Write(new LogEntry(LogLevel.Error, $"{line}\n{error}", null));
+        if (logFile is null or FileLogSink { IsWriting: false }) Console.Error.WriteLine(error);
+        logFile?.Write(new LogEntry(LogLevel.Error, $"{line}\n{error}", null));
         return 1;
     }
 }

@@ -47,9 +47,7 @@ public static class Program
         if (cl.Replay is not null && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-replay-").FullName;
         if (cl.Replay is not null) cl.Level ??= 1;
         DataFolder.Path = DataFolder.Resolve(cl.DataDir);
-        Directory.CreateDirectory(DataFolder.Path);
-        using var fileLog = new FileLogSink(Path.Combine(DataFolder.Path, "slingbreak.log"));
-        Log.AddSink(fileLog);
+        using var fileLog = OpenLog();
         try
         {
             IReadOnlyList<SceneBuilder> buildList;
@@ -89,7 +87,7 @@ public static class Program
                 }
             }
             bool singleScene = cl.View is not null || cl.Demo || cl.DestructionLab;
-            int startScene = singleScene ? 0 : cl.Level ?? 0;
+            int startScene = singleScene ? 0 : cl.Level ?? (cl.LevelsScreen ? 1 : 0);
             if (startScene >= buildList.Count)
             {
                 Console.Error.WriteLine($"error: there is no level {startScene}: the game has levels 1 to {buildList.Count - 1}");
@@ -137,6 +135,7 @@ public static class Program
             };
             using var host = new GameHost(options);
             host.Start(startScene);
+            if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
                 host.Frame();
             host.Quit();
@@ -148,7 +147,29 @@ public static class Program
         }
         finally
         {
-            Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                AppDomain.CurrentDomain.UnhandledException -= fileLog.OnUnhandled;
+            }
         }
+    }
+
+    public const string LogFileName = "slingbreak.log";
+
+    /// The data folder made ready and the log file opened in it. A folder that cannot be used is
+    /// reported once and the game keeps everything in memory; a log file that cannot be opened
+    /// leaves the console as the only log. Neither stops the game.
+    private static FileLogSink? OpenLog()
+    {
+        if (!DataFolder.Prepare(out var problem))
+        {
+            Log.Warning($"The data folder {DataFolder.Path} cannot be used ({problem}); the game runs with settings and progress in memory only, saves nothing, and logs to the console only.");
+            return null;
+        }
+        var sink = new FileLogSink(Path.Combine(DataFolder.Path, LogFileName));
+        Log.AddSink(sink);
+        AppDomain.CurrentDomain.UnhandledException += sink.OnUnhandled;
+        return sink;
     }
 }

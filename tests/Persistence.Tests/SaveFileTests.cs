@@ -137,10 +137,43 @@ public sealed class SaveFileTests : IDisposable
         var record = SaveData.Instance;
         Assert.Equal(100, record.Coins);
         Assert.Single(log.Warnings);
+        // Every flip fails the same way: the player is told once, not at every switch.
         record.Music = false;
         SaveSystem.SaveProgress();
-        Assert.Equal(2, log.Warnings.Count());
+        Assert.Single(log.Warnings);
         Assert.False(SaveData.Instance.Music);
+    }
+
+    [Fact]
+    public void Each_unreadable_save_is_kept_aside_under_a_new_name()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(SavePath, $"broken {i}");
+            Assert.Equal(100, Restart().Coins);
+        }
+        Assert.Equal("broken 0", File.ReadAllText(SavePath + ".corrupt"));
+        Assert.Equal("broken 1", File.ReadAllText(SavePath + ".corrupt.1"));
+        Assert.Equal("broken 2", File.ReadAllText(SavePath + ".corrupt.2"));
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_save_is_not_opened_and_not_replaced()
+    {
+        Assert.True(Slingbreak.Testing.Tmpfs.Run("mkfifo", SavePath));
+        using var log = Log.Capture();
+        var run = Task.Run(() =>
+        {
+            var record = SaveData.Instance;
+            record.Music = false;
+            SaveSystem.SaveProgress();
+            return record;
+        });
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Equal(100, (await run).Coins);
+        Assert.Contains("not a regular file", Assert.Single(log.Warnings));
+        Assert.False(DataFolder.IsRegularFile(SavePath));
+        Assert.True(File.Exists(SavePath));
     }
 
     [Fact]

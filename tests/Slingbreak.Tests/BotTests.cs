@@ -29,11 +29,12 @@ public sealed class BotTests : IDisposable
     public void The_report_is_one_object_with_every_field_and_the_shot_limit_holds()
     {
         var r = Play(1, seed: 1, maxShots: 1);
-        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "meshMatchesGrid"];
+        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid"];
         Assert.Equal(fields, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("level").GetInt32());
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
         Assert.False(r.GetProperty("won").GetBoolean());
+        Assert.Equal(0, r.GetProperty("stars").GetInt32());   // a level not won earns none
         Assert.True(r.GetProperty("destroyed").GetSingle() > 0f, "the one shot reached the building");
         Assert.True(r.GetProperty("frames").GetInt32() > 0);
         Assert.True(r.GetProperty("meshMatchesGrid").GetBoolean());
@@ -85,7 +86,7 @@ public sealed class BotTests : IDisposable
             foreach (int seed in new[] { 1, 2, 3 })
             {
                 var r = Play(level, seed);
-                if (!r.GetProperty("won").GetBoolean() || r.GetProperty("shots").GetInt32() > 12) lost.Add($"level {level}, seed {seed}: {r}");
+                if (!r.GetProperty("won").GetBoolean() || r.GetProperty("shots").GetInt32() > 12 || r.GetProperty("stars").GetInt32() is < 1 or > 3) lost.Add($"level {level}, seed {seed}: {r}");
             }
         Assert.Empty(lost);
     }

@@ -47,4 +47,41 @@ public sealed class LevelScreenshotWindowTests : IDisposable
             Assert.True(sky < 0.6f, $"level {level}: {sky:P0} of the picture is one colour");
         }
     }
+    /// The share of the picture within a few steps of <paramref name="rgb"/>.
+    private static float Share(string png, int rgb)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            int near = 0, all = 0;
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    all++;
+                    if (Math.Abs(c.R - (rgb >> 16 & 255)) + Math.Abs(c.G - (rgb >> 8 & 255)) + Math.Abs(c.B - (rgb & 255)) < 24) near++;
+                }
+            return (float)near / all;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void The_levels_screen_shows_the_level_list_over_the_first_level()
+    {
+        string data = Path.Combine(_dir, "list");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints": {"LevelStars_1": 3, "LevelFurthestWon": 1}}""");
+        var list = Path.Combine(_dir, "list.png");
+        var plain = Path.Combine(_dir, "plain.png");
+        Assert.Equal(0, Program.Main(["--levels-screen", "--screenshot", list, "--frames", "40", "--window", "360x640", "--data-dir", data]));
+        Assert.Equal(0, Program.Main(["--level", "1", "--screenshot", plain, "--frames", "40", "--window", "360x640", "--data-dir", data]));
+        // The list's navy card covers much of the screen.
+        const int navy = 0x22305A;
+        Assert.True(Share(list, navy) > 0.15f, $"{Share(list, navy):P0} of the list's picture is the card");
+        Assert.True(Share(plain, navy) < 0.05f, $"{Share(plain, navy):P0} of the plain picture is the card's colour");
+    }
 }

@@ -25,6 +25,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--frames", "many", "--frames needs a whole number")]
     [InlineData("--dt", "0", "--dt needs a frame time")]
     [InlineData("--window", "12x", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--window", "269x960", "from 270x360")]   // below what the window code opens
+    [InlineData("--window", "540x359", "from 270x360")]
     [InlineData("--bogus", null, "unknown option \"--bogus\"")]
     [InlineData("--seed", null, "--seed needs a value")]
     [InlineData("--jobs", "threads", "--jobs needs inline or workers, not \"threads\"")]
@@ -33,6 +35,7 @@ public sealed class ProgramTests : IDisposable
     {
         var args = value is null ? new[] { option } : [option, value];
         var e = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        if (option == "--window") Assert.NotNull(CommandLine.Parse(["--window", "270x360"]));
         Assert.Contains(message, e.Message);
         Assert.Equal(2, Program.Main(args));
     }

@@ -27,6 +27,33 @@ internal static class Effects
         return s;
     }
 
+    /// A bright chime for a star of the win panel: two quick bell notes a fifth apart (E6, B6), each
+    /// a sine with a soft inharmonic partial and a long ring, over a short sparkle of high noise.
+    public static float[] Star()
+    {
+        var s = Buffer(0.7f);
+        var rng = new Random(23);
+        var sparkle = Biquad.HighPass(Rate, 6000f);
+        (float start, float freq, float gain)[] notes = [(0f, Dsp.Midi(88), 0.8f), (0.07f, Dsp.Midi(95), 1f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0f;
+            foreach (var (start, freq, gain) in notes)
+            {
+                float u = t - start;
+                if (u < 0f) continue;
+                float bell = MathF.Sin(Dsp.Tau * freq * u) + 0.3f * MathF.Sin(Dsp.Tau * freq * 2.76f * u) * MathF.Exp(-u / 0.06f);
+                v += gain * bell * Dsp.Env(u, 0.002f, 0.22f);
+            }
+            float noise = sparkle.Process((float)(rng.NextDouble() * 2 - 1)) * MathF.Exp(-t / 0.05f) * 0.25f;
+            s[i] = v + noise;
+        }
+        Dsp.Fade(s, Rate, 0f, 0.05f);
+        Dsp.Normalize(s, 0.6f);
+        return s;
+    }
+
     /// A rubber band pulled tight: a rising, wavering elastic tone over the stick-slip creak of the band.
     public static float[] Rope()
     {

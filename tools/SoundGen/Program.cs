@@ -28,6 +28,7 @@ public static class Program
         Write(dir, "Button", WavFile.WritePcm16(Effects.Button(), 1, Effects.Rate));
         Write(dir, "Rope", WavFile.WritePcm16(Effects.Rope(), 1, Effects.Rate));
         Write(dir, "Break", WavFile.WritePcm16(Effects.Break(), 1, Effects.Rate));
+        Write(dir, "Star", WavFile.WritePcm16(Effects.Star(), 1, Effects.Rate));
         for (int v = 1; v <= 4; v++) Write(dir, $"Destruction{v}", WavFile.WritePcm16(Effects.Destruction(v), 1, Effects.Rate));
         // The music is long: IMA ADPCM keeps it to a quarter of the 16-bit size.
         Write(dir, "Music", WavFile.WriteImaAdpcmMono(Music.Render(), Music.Rate));

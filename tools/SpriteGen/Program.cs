@@ -72,9 +72,31 @@ public static class Program
 
         yield return ("Coin", Union(Cut(Circle(C, 56), Outline(Circle(C, 44), 6)), Cut(Circle(C, 24), Circle(C, 12))));
 
+        yield return ("Star", Star(C + new Vector2(0f, 4f), 56f, 0.48f, 5f));
+
         yield return ("Pause", Union(Box(new Vector2(46, 64), new Vector2(11, 38), 5), Box(new Vector2(82, 64), new Vector2(11, 38), 5)));
         yield return ("Play", Polygon(new(38, 22), new(104, 64), new(38, 106)));
         yield return ("ArrowUp", Union(Polygon(new(64, 14), new(108, 62), new(20, 62)), Box(new Vector2(64, 84), new Vector2(16, 30), 4)));
+    }
+
+    /// A five-pointed star, point up, with corners rounded by <paramref name="round"/> pixels: the
+    /// inner pentagon and a triangle for each point.
+    private static Shape Star(Vector2 c, float outer, float innerShare, float round)
+    {
+        var tips = new Vector2[5];
+        var dents = new Vector2[5];
+        float r = outer - round;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2f + i * 2f * MathF.PI / 5f;
+            float b = a + MathF.PI / 5f;
+            tips[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            dents[i] = c + new Vector2(MathF.Cos(b), MathF.Sin(b)) * r * innerShare;
+        }
+        var parts = new List<Shape> { Polygon(dents) };
+        for (int i = 0; i < 5; i++) parts.Add(Polygon(dents[(i + 4) % 5], tips[i], dents[i]));
+        var star = Union([.. parts]);
+        return p => star(p) - round;
     }
 
     /// The icon struck through: a clear gap along the slash keeps the stroke readable at small sizes.

@@ -16,7 +16,7 @@ public sealed class WindowMemory
     {
         if (!Prefs.HasKey(WidthKey) || !Prefs.HasKey(HeightKey)) return null;
         int w = Prefs.GetInt(WidthKey), h = Prefs.GetInt(HeightKey);
-        return w >= 200 && h >= 200 && w <= 16384 && h <= 16384 ? (w, h) : null;
+        return w >= DesktopPlatform.MinimumWidth && h >= DesktopPlatform.MinimumHeight && w <= 16384 && h <= 16384 ? (w, h) : null;
     }
 
     /// Puts the window back at the remembered size and position.

@@ -281,6 +281,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        // The interface's textures and font atlases die with the window's context; a window opened
+        // later in this process (tests do that) must make them anew, not draw with reused ids.
+        UiDrawer.ForgetContext();
+        UiTextDrawer.ForgetContext();
         Raylib.CloseWindow();
     }
 }

@@ -174,6 +174,14 @@ public static class UiDrawer
 
     // ---------------------------------------------------------------- built-in textures
 
+    /// Forgets every texture made for the closing window's context.
+    internal static void ForgetContext()
+    {
+        _made = false;
+        _white = _round = default;
+        SpriteTextures.ForgetContext();
+    }
+
     private static unsafe void EnsureBuiltIns()
     {
         if (_made) return;
@@ -266,6 +274,12 @@ internal static class SpriteTextures
         var tex = UiDrawer.Upload(sprite.pixels, sprite.width, sprite.height, mipmaps: true);
         Made[sprite] = (tex, sprite.version, _frame);
         return tex;
+    }
+
+    internal static void ForgetContext()
+    {
+        Files.Clear();
+        Made.Clear();
     }
 
     /// Frees the textures of code-made sprites that were destroyed or not drawn for ten seconds.

@@ -88,6 +88,13 @@ internal static class UiTextDrawer
 
     private static readonly Dictionary<uint, (float capTop, float baseline)> Metrics = new();
 
+    /// Forgets the font atlases of the closing window's context.
+    internal static void ForgetContext()
+    {
+        Fonts.Clear();
+        Metrics.Clear();
+    }
+
     /// Where a capital letter starts and ends below the top of the line box, as shares of the font size.
     private static (float capTop, float baseline) CapMetrics(Font font)
     {

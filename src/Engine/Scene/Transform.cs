@@ -10,7 +10,10 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
     private Transform? _parent;
-    internal readonly List<Transform> children = new();
+    internal readonly ChildList children = new();
+
+    /// Where this transform sits in its parent's child list (kept by the list).
+    internal int siblingSlot = -1;
 
     /// Grows whenever this transform or an ancestor moves; physics and renderers compare it.
     public int version { get; private set; }

@@ -256,7 +256,9 @@ public sealed class World : IDisposable
         }
     }
 
-    private static void DestroyGameObject(GameObject go)
+    private static void DestroyGameObject(GameObject go) => DestroyGameObject(go, detach: true);
+
+    private static void DestroyGameObject(GameObject go, bool detach)
     {
         if (go.destroyed) return;
         var world = go.world;
@@ -266,9 +268,11 @@ public sealed class World : IDisposable
             world.ApplyActivation(go, false);
         }
         // Children go first so that a parent's OnDestroy sees its subtree already gone, as scenes expect.
+        // They stay in the list until all are gone, which is then emptied at once.
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--)
-            DestroyGameObject(children[i].gameObject);
+            DestroyGameObject(children[i].gameObject, detach: false);
+        children.Clear();
 
         var comps = go.components;
         for (int i = comps.Count - 1; i >= 0; i--)
@@ -277,7 +281,7 @@ public sealed class World : IDisposable
             if (c.destroyed) continue;
             FinishComponent(c, world);
         }
-        go.transform.parent?.children.Remove(go.transform);
+        if (detach) go.transform.parent?.children.Remove(go.transform);
         go.destroyed = true;
         if (world is not null) world._objectHoles++;
     }

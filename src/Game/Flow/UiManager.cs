@@ -24,13 +24,37 @@ public sealed class UiManager : Component
     public float rewardPerBaseFragment = 1f;
     public float perFragmentRewardDelay;
 
+    /// Shot counts of a win's stars: within [0] three, within [1] two, else one.
+    public int[] starShots = [3, 6];
+
+    /// The win panel's three stars, lit one after the other for the stars earned.
+    public List<UIImage> winStars = new();
+    public ColorRGBA starLitColor = ColorRGBA.FromHex("#FFC93C"), starUnlitColor = new(0f, 0f, 0f, 0.28f);
+
+    /// Seconds between two stars lighting up, the first one after the card's pop.
+    public float starInterval = 0.35f;
+
+    /// The level list opened by the start panel's "Levels" button; may be absent.
+    public LevelListPanel? levelList;
+
+    /// Stars of the last win in this level scene, 0 before it.
+    public int starsEarned { get; private set; }
+
     private WaitForSeconds waitPerFragmentRewardDelay = null!;
     private bool animatingCash;
 
-    /// The player's cash; written through on every change.
+    /// The player's cash; written through on every change. The game never stores a negative
+    /// amount (purchases check the price first), so one found in the store was put there by hand
+    /// and is dropped; the store itself refuses a value that is not a finite number.
     public float PlayerCash
     {
-        get => Prefs.GetFloat(PlayerCashKey, 100f);
+        get
+        {
+            float cash = Prefs.GetFloat(PlayerCashKey, 100f);
+            if (cash >= 0f) return cash;
+            Prefs.Drop(PlayerCashKey, $"the cash {cash.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below 0");
+            return 100f;
+        }
         set => Prefs.SetFloat(PlayerCashKey, value);
     }
 
@@ -53,9 +77,24 @@ public sealed class UiManager : Component
 
     protected override void Start()
     {
-        if (levelText is not null) levelText.text = "LVL " + LevelNumberAnalytics.ToString("00");
+        // The label names the level being played, which the level list lets a player choose.
+        if (levelText is not null) levelText.text = "LVL " + PlayedLevel.ToString("00");
         waitPerFragmentRewardDelay = new WaitForSeconds(perFragmentRewardDelay);
         AddCash(0f);
+    }
+
+    /// The level number of the loaded level scene: its build index.
+    public static int PlayedLevel => Math.Max(1, SceneManager.GetActiveScene().buildIndex);
+
+    /// The number of level scenes in the game.
+    public static int LevelCount => Math.Max(1, SceneManager.sceneCountInBuildSettings - 1);
+
+    /// The start panel's "Levels" button: opens the level list over the start panel.
+    public void OnClickLevels()
+    {
+        if (levelList is null) return;
+        SoundManager.Instance.PlaySound(ClipName.Button, 1f);
+        levelList.Open();
     }
 
     public void ShowStartPanel()
@@ -72,10 +111,11 @@ public sealed class UiManager : Component
         GameManager.instance.ChangeGameState(GameState.Running);
     }
 
-    /// Shows the win panel after <paramref name="delay"/> seconds. The level counters advance at
-    /// once, so a player who quits before the panel appears keeps the level won.
+    /// Shows the win panel after <paramref name="delay"/> seconds. The level counters and the stars
+    /// are kept at once, so a player who quits before the panel appears keeps the level won.
     public void ShowWinPanel(float delay)
     {
+        KeepStars();
         AdvanceLevel();
         if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
         else ShowEndPanel(winPanel);
@@ -97,6 +137,34 @@ public sealed class UiManager : Component
     {
         panel.SetActive(true);
         gameplayPanel.SetActive(false);
+        if (panel == winPanel && winStars.Count > 0) StartTask(RevealStars(starsEarned));
+    }
+
+    /// Rates the win by the shots it took and keeps the level's best and the furthest level won.
+    private void KeepStars()
+    {
+        int shots = GameManager.instance._slingshotController.launches;
+        starsEarned = LevelProgress.StarsFor(shots, starShots);
+        LevelProgress.RecordWin(PlayedLevel, starsEarned, LevelCount);
+    }
+
+    /// Lights the earned stars one after the other, each with a pop and a chime; the rest stay dim.
+    private IEnumerator RevealStars(int stars)
+    {
+        foreach (var star in winStars)
+        {
+            star.color = starUnlitColor;
+            star.transform.localScale = Vector3.One;
+        }
+        for (int i = 0; i < stars && i < winStars.Count; i++)
+        {
+            yield return new WaitForSeconds(starInterval);
+            var star = winStars[i];
+            star.color = starLitColor;
+            star.transform.localScale = new Vector3(1.6f);
+            star.transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+            SoundManager.Instance.PlaySound(ClipName.Star, 1f);
+        }
     }
 
     private void AdvanceLevel()

@@ -55,6 +55,7 @@ public static class LevelBuilder
         parts.ui.rewardPerBaseFragment = level.rewardPerFragment;
         parts.ui.perFragmentRewardDelay = level.rewardDelay;
         if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
+        parts.ui.starShots = level.stars;
         Current = scene;
         return scene;
     }
@@ -106,8 +107,10 @@ public static class LevelBuilder
         Solid("Beach", new Vector3(0f, -0.9f, shoreEnd + 1.51f), new Vector3(60f, 1.3f, 3f), ground, ground, landMat, collider: true);
         Solid("Road", new Vector3(0f, 0.02f, rampEnd * 0.5f - 1f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 6f),
             ColorRGBA.FromHex(s.road), ColorRGBA.FromHex(s.road), landMat, collider: false);
-        for (float z = 1f; z < rampEnd - 2f; z += 3f)
-            Solid("RoadMark", new Vector3(0f, 0.06f, z), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
+        // Counted in whole marks: a float step added to a large z stops moving.
+        int marks = Math.Max(0, (int)MathF.Ceiling((rampEnd - 3f) / 3f));
+        for (int m = 0; m < marks; m++)
+            Solid("RoadMark", new Vector3(0f, 0.06f, 1f + 3f * m), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
 
         // The island: a sand slab from below the water up to the building's ground, with a grass
         // top. A car that lands on it has missed: it is a "Finish".
@@ -204,16 +207,9 @@ public static class LevelBuilder
     /// The size of the first model of a packaged model file, in the file's axes (z up).
     private static Vector3 ModelSize(string file, string model)
     {
-        try
-        {
-            var vox = VoxReader.Read(PackagedData.ReadAllBytes(model));
-            if (vox.Models.Length == 0) throw new LevelFileException(file, "building.model", $"\"{model}\" holds no model");
-            return vox.Models[0].Size;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or Cubeload.Exceptions.InvalidDataException)
-        {
-            throw new LevelFileException(file, "building.model", $"\"{model}\" cannot be read ({e.Message})");
-        }
+        var vox = LevelFiles.ReadModel(file, "building.model", model);
+        if (vox.Models.Length == 0) throw new LevelFileException(file, "building.model", $"\"{model}\" holds no model");
+        return vox.Models[0].Size;
     }
 
     // ---------------------------------------------------------------- ramp

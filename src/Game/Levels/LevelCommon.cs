@@ -4,6 +4,7 @@ using Game.Presentation;
 using Game.Slingshot;
 using Game.Upgrades;
 using Persistence;
+using System.Globalization;
 using DestructionSounds = Brickfall.SoundManager;
 
 namespace Game.Levels;
@@ -23,7 +24,8 @@ public sealed class LevelParts
     public DestructionSounds destructionSounds = null!;
 
     public Canvas canvas = null!;
-    public UIButton startButton = null!, nextButton = null!, retryButton = null!;
+    public UIButton startButton = null!, nextButton = null!, retryButton = null!, levelsButton = null!;
+    public LevelListPanel levelList = null!;
     public UISlider greenSlider = null!, redSlider = null!;
 
     /// Holds the level's final bombs; inactive until the required share is destroyed.
@@ -177,7 +179,9 @@ public static class LevelCommon
         plus.gameObject.SetActive(false);
         ui.plusCash = plus;
 
+        BuildLevelList(parts, root);
         (ui.winPanel, parts.nextButton) = BuildEndPanel(root, "WinPanel", "Level complete!", "Next", IconArt.Tick(), Go, Gold, ui.OnReloadLevel);
+        AddWinStars(ui);
         (ui.failPanel, parts.retryButton) = BuildEndPanel(root, "FailPanel", "Try again", "Retry", IconArt.Cross(), Orange, ColorRGBA.white, ui.OnReloadLevel);
         ui.winPanel.SetActive(false);
         ui.failPanel.SetActive(false);
@@ -236,6 +240,19 @@ public static class LevelCommon
         tap.shadowColor = new ColorRGBA(0.05f, 0.1f, 0.25f, 0.45f);
         tap.shadowOffset = new Vector2(5f, -5f);
         tap.transform.TweenScale(1.08f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        // The way back to any level reached: a button under the progress bars; it takes its own
+        // taps, so opening the list never starts a shot.
+        var levels = UIFactory.Button("LevelsButton", start.transform, "", new Vector2(380f, 128f), Vector2.Zero, ui.OnClickLevels, color: NavySolid);
+        Place(levels.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -280f));
+        levels.GetComponent<UIImage>()!.cornerRadius = 64f;
+        var levelsStar = UIFactory.Image("Star", levels.transform, Gold, new Vector2(76f, 76f), sprite: Sprites.Star());
+        levelsStar.raycastTarget = false;
+        Place(levelsStar.rectTransform, new Vector2(0f, 0.5f), new Vector2(40f, 0f));
+        var levelsLabel = UIFactory.Text("Label", levels.transform, "Levels", 64f, new Vector2(240f, 110f));
+        Place(levelsLabel.rectTransform, new Vector2(0f, 0.5f), new Vector2(124f, 0f));
+        levelsLabel.shadowColor = Shadow;
+        parts.levelsButton = levels;
 
         var panel = UIFactory.Rect("UpgradesPanel", start.transform, new Vector2(1020f, 420f));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 0f);
@@ -381,6 +398,90 @@ public static class LevelCommon
             content.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
         });
         return (panel.gameObject, button);
+    }
+
+    // ---------------------------------------------------------------- level list and stars
+
+    /// The level list: a dimmed screen with a card of tiles, three to a row, one per level of the
+    /// build list, and a button back to the start panel. The dim takes every other tap.
+    private static void BuildLevelList(LevelParts parts, Transform root)
+    {
+        var panel = UIFactory.Panel("LevelListPanel", root);
+        var list = parts.levelList = panel.gameObject.AddComponent<LevelListPanel>();
+        parts.ui.levelList = list;
+        var dim = UIFactory.Image("Dim", panel.transform, new ColorRGBA(0.04f, 0.06f, 0.14f, 0.7f), new Vector2(100f));
+        dim.rectTransform.Stretch();
+
+        int count = Math.Max(1, SceneManager.sceneCountInBuildSettings - 1);
+        const int columns = 3;
+        int rows = (count + columns - 1) / columns;
+        const float tileWidth = 290f, gap = 24f;
+        // Twelve levels fit at full size; more shrink the tiles to keep the card on the screen.
+        float tileHeight = MathF.Min(300f, (1290f - (rows - 1) * gap) / rows);
+        var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 380f);
+        // A little below the middle, clear of the settings button in the corner.
+        var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -40f)).transform;
+        DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
+        var card = UIFactory.Image("Card", content, NavySolid, size);
+        card.cornerRadius = 72f;
+        var title = UIFactory.Text("Title", card.transform, "Levels", 92f, new Vector2(800f, 130f));
+        Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
+        title.color = Gold;
+        title.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.35f);
+        title.shadowOffset = new Vector2(5f, -5f);
+
+        var names = World.Current.Scenes.BuildList;
+        var star = Sprites.Star();
+        var padlock = Sprites.Lock();
+        float top = size.Y * 0.5f - 190f;
+        for (int i = 0; i < count; i++)
+        {
+            int level = i + 1;
+            float x = (i % columns - (columns - 1) * 0.5f) * (tileWidth + gap);
+            float y = top - (i / columns) * (tileHeight + gap) - tileHeight * 0.5f;
+            var button = UIFactory.Button($"Level{level}", card.transform, "", new Vector2(tileWidth, tileHeight), new Vector2(x, y),
+                () => list.Choose(level), color: ColorRGBA.white);
+            button.GetComponent<UIImage>()!.cornerRadius = 40f;
+            var t = button.transform;
+            float s = tileHeight / 300f;
+            var number = UIFactory.Text("Number", t, level.ToString(CultureInfo.InvariantCulture), 96f * s, new Vector2(tileWidth, 110f * s), new Vector2(0f, 82f * s));
+            number.color = Ink;
+            string name = level < names.Count ? names[level].Name : $"Level {level}";
+            var nameText = UIFactory.Text("Name", t, name, 34f * s, new Vector2(tileWidth - 24f, 84f * s), new Vector2(0f, -10f * s));
+            nameText.color = Muted;
+            var tile = new LevelTile { level = level, button = button, nameText = nameText };
+            for (int k = 0; k < 3; k++)
+            {
+                var img = UIFactory.Image($"Star{k}", t, Gold, new Vector2(66f * s), new Vector2((k - 1) * 72f * s, (k == 1 ? -92f : -86f) * s), star);
+                img.raycastTarget = false;
+                tile.stars.Add(img);
+            }
+            var lockImage = UIFactory.Image("Padlock", t, ColorRGBA.white, new Vector2(84f * s), new Vector2(0f, -90f * s), padlock);
+            lockImage.raycastTarget = false;
+            tile.padlock = lockImage.gameObject;
+            list.tiles.Add(tile);
+        }
+
+        var back = UIFactory.Button("BackButton", card.transform, "Back", new Vector2(420f, 140f), Vector2.Zero, list.Close, color: Orange, fontSize: 68f);
+        Place(back.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 44f));
+        panel.gameObject.SetActive(false);
+    }
+
+    /// Three stars on the win card between its badge and its title, dim until the win's stars light them.
+    private static void AddWinStars(UiManager ui)
+    {
+        var card = ui.winPanel.transform.Find("Content")!.Find("Card")!;
+        var star = Sprites.Star();
+        for (int k = 0; k < 3; k++)
+        {
+            var img = UIFactory.Image($"Star{k}", card, ui.starUnlitColor, new Vector2(k == 1 ? 170f : 140f), new Vector2((k - 1) * 190f, k == 1 ? 80f : 60f), star);
+            img.raycastTarget = false;
+            ui.winStars.Add(img);
+        }
+        // The stars take the badge's lower part: lift the badge and lower the title.
+        card.Find("Badge")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 250f);
+        card.Find("Title")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -80f);
+        card.Find("NextButton")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -260f);
     }
 
     // ---------------------------------------------------------------- helpers

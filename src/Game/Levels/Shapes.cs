@@ -86,7 +86,9 @@ public static class Shapes
 
     private static Mesh Finish(string name, List<Vector3> v, List<Vector3> n, List<ColorRGBA> c, List<int> t)
     {
-        var mesh = new Mesh(name) { vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray() };
+        // A long ramp outgrows 16-bit indices.
+        var mesh = new Mesh(name) { indexFormat = v.Count > 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+        (mesh.vertices, mesh.normals, mesh.colors) = (v.ToArray(), n.ToArray(), c.ToArray());
         mesh.triangles = t.ToArray();
         mesh.RecalculateBounds();
         return mesh;

@@ -19,7 +19,7 @@ public static class SharedParts
         sound.sFXSoundSource = go.AddComponent<AudioSource>();
         sound.sFXSoundSource.playOnAwake = false;
         sound.bgClip = TryLoad("audio/Music.wav");
-        sound._audioClips = [TryLoad("audio/Button.wav"), TryLoad("audio/Rope.wav"), TryLoad("audio/Break.wav")];
+        sound._audioClips = [TryLoad("audio/Button.wav"), TryLoad("audio/Rope.wav"), TryLoad("audio/Break.wav"), TryLoad("audio/Star.wav")];
         return sound;
     }
 

@@ -6,4 +6,5 @@ public enum ClipName
     Button = 0,
     Rope = 1,
     Break = 2,
+    Star = 3,
 }

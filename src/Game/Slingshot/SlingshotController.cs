@@ -36,10 +36,13 @@ public sealed class SlingshotController : Component
     public const float SnapBackSeconds = 0.15f;
 
     /// Cars launched from this slingshot, and the pull share (of the longest pull, which sets the
-    /// force) and the force of the last launch; records of play read them.
-    public int launches { get; private set; }
+    /// force) and the force of the last launch; records of play and a win's stars read them.
+    public int launches { get; internal set; }
     public float lastLaunchPull { get; private set; }
     public float lastLaunchForce { get; private set; }
+
+    /// Records each launched shot's path and pull for the next aim; may be absent.
+    public ShotTrail? shotTrail;
 
     protected override void Update()
     {
@@ -107,6 +110,7 @@ public sealed class SlingshotController : Component
         launches++;
         lastLaunchPull = p;
         lastLaunchForce = force;
+        shotTrail?.BeginShot(movementTransform.localPosition.Z);
         car.ShootCar(force);
     }
 

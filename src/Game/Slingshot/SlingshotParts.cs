@@ -65,6 +65,14 @@ public static class SlingshotParts
         label.size = 0.55f;
         label.color = ColorRGBA.white;
         label.outlineColor = new ColorRGBA(0.1f, 0.1f, 0.18f, 0.8f);
+        var lastPull = new GameObject("LastPull");
+        lastPull.transform.SetParent(text.transform, false);
+        lastPull.transform.localPosition = new Vector3(0f, -0.55f, 0f);
+        var lastPullLabel = lastPull.AddComponent<WorldText>();
+        lastPullLabel.size = 0.36f;
+        lastPullLabel.color = ColorRGBA.FromHex("#FFC93C");
+        lastPullLabel.outlineColor = label.outlineColor;
+        lastPull.SetActive(false);
         text.SetActive(false);
 
         var ropeMat = new Material("Rope") { doubleSided = true };
@@ -89,6 +97,7 @@ public static class SlingshotParts
         controller._swerveMovement = swerve;
         controller.carShootForce = new Vec2(14f, 34f);
         controller.powerPercentageText = label;
+        controller.shotTrail = BuildShotTrail(root, controller, car, lastPullLabel);
         return controller;
     }
 
@@ -162,6 +171,22 @@ public static class SlingshotParts
         car.upgradeEffect = Effect(ParticleEffects.UpgradeSparkle(), go.transform, Vector3.Zero);
         car._directionalArrow = BuildArrow(go.transform, swerve, size);
         return car;
+    }
+
+    /// The last shot's dots, drawn unlit and slightly see-through so they never hide the building.
+    private static ShotTrail BuildShotTrail(GameObject root, SlingshotController controller, Car car, WorldText lastPull)
+    {
+        var trail = root.AddComponent<ShotTrail>();
+        trail.slingshot = controller;
+        trail.car = car;
+        trail.lastPullText = lastPull;
+        var dots = new GameObject("ShotTrailDots");
+        trail.dots = dots.AddComponent<MeshFilter>();
+        var renderer = dots.AddComponent<MeshRenderer>();
+        renderer.shadowCastingMode = ShadowCastingMode.Off;
+        renderer.sharedMaterial = new Material("ShotTrail") { lit = false, blendMode = BlendMode.Transparent, doubleSided = true };
+        dots.SetActive(false);
+        return trail;
     }
 
     private static GameObject Instantiate(GameObject template, Transform parent) => EngineObject.Instantiate(template, parent);

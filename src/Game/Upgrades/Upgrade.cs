@@ -25,10 +25,21 @@ public sealed class Upgrade
 
     public string PrefKey => prefString + KeySuffix;
 
-    /// Read from and written to the preference store on every access.
+    /// Read from and written to the preference store on every access. A negative step cannot
+    /// have been bought and is dropped. A step past this table (a level with a shorter table than
+    /// the one it was bought in) is kept: it counts as all steps owned, and the player paid for it.
     public int NextUpgrade
     {
-        get => Prefs.GetInt(PrefKey, 0);
+        get
+        {
+            int n = Prefs.GetInt(PrefKey, 0);
+            if (n < 0)
+            {
+                Prefs.Drop(PrefKey, $"the upgrade step {n} is below 0");
+                return 0;
+            }
+            return n;
+        }
         set => Prefs.SetInt(PrefKey, value);
     }
 

@@ -53,6 +53,104 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("not json {", File.ReadAllText(Path.Combine(_dir, "prefs.json.corrupt")));
         Assert.False(File.Exists(Path.Combine(_dir, Prefs.FileName)));
     }
+
+    [Fact]
+    public void Each_unreadable_file_is_kept_aside_under_a_new_name()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, $"broken {i}");
+            Prefs.Reload();
+            Assert.Equal(0, Prefs.GetInt("a"));
+        }
+        Assert.Equal("broken 0", File.ReadAllText(path + ".corrupt"));
+        Assert.Equal("broken 1", File.ReadAllText(path + ".corrupt.1"));
+        Assert.Equal("broken 2", File.ReadAllText(path + ".corrupt.2"));
+    }
+
+    [Theory]
+    [InlineData("floats", "1e39", "is not a finite number")]
+    [InlineData("floats", "-1e39", "is not a finite number")]
+    [InlineData("floats", "\"lots\"", "is not a number")]
+    [InlineData("floats", "true", "is not a number")]
+    [InlineData("floats", "null", "is not a number")]
+    [InlineData("ints", "1.5", "is not a whole number")]
+    [InlineData("ints", "1e12", "is not a whole number")]
+    [InlineData("ints", "\"3\"", "is not a whole number")]
+    [InlineData("ints", "[1]", "is not a whole number")]
+    [InlineData("strings", "5", "is not a string")]
+    public void A_value_that_cannot_be_used_is_dropped_alone_with_a_warning_naming_its_key(string section, string value, string problem)
+    {
+        File.WriteAllText(Path.Combine(_dir, Prefs.FileName), $$"""
+            { "floats": { "keepF": 2.5{{(section == "floats" ? $", \"bad\": {value}" : "")}} },
+              "ints": { "keepI": 7{{(section == "ints" ? $", \"bad\": {value}" : "")}} },
+              "strings": { "keepS": "x"{{(section == "strings" ? $", \"bad\": {value}" : "")}} } }
+            """);
+        using var log = Log.Capture();
+        Assert.Equal(2.5f, Prefs.GetFloat("keepF"));
+        Assert.Equal(7, Prefs.GetInt("keepI"));
+        Assert.Equal("x", Prefs.GetString("keepS"));
+        Assert.False(Prefs.HasKey("bad"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("\"bad\"", warning);
+        Assert.Contains(problem, warning);
+        // The store is written again without the bad key; nothing is kept aside.
+        Prefs.Save();
+        Assert.DoesNotContain("bad", File.ReadAllText(Path.Combine(_dir, Prefs.FileName)));
+        Assert.False(File.Exists(Path.Combine(_dir, Prefs.FileName + ".corrupt")));
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_file_is_not_opened_and_not_written_over()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        Assert.True(Slingbreak.Testing.Tmpfs.Run("mkfifo", path));
+        using var log = Log.Capture();
+        var run = Task.Run(() =>
+        {
+            Assert.Equal(100f, Prefs.GetFloat("PlayerCash", 100f));
+            Prefs.SetFloat("PlayerCash", 5f);
+            Prefs.Save();
+        });
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))));
+        await run;
+        Assert.Contains("not a regular file", Assert.Single(log.Warnings));
+        Assert.False(DataFolder.IsRegularFile(path));
+        Assert.True(File.Exists(path));
+        Assert.Equal(5f, Prefs.GetFloat("PlayerCash"));
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_of_finished_writers_are_removed_at_start()
+    {
+        var stale = Path.Combine(_dir, ".prefs.json.2147483000.1.tmp");
+        var ours = Path.Combine(_dir, $".SavedGame.json.{Environment.ProcessId}.1.tmp");
+        var other = Path.Combine(_dir, ".notes.tmp");
+        foreach (var f in new[] { stale, ours, other }) File.WriteAllText(f, "{");
+        Assert.True(DataFolder.Prepare(out _));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(ours));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_keeps_the_store_in_memory_and_writes_nothing()
+    {
+        var file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "mine");
+        DataFolder.Path = file;
+        Prefs.Reload();
+        Assert.False(DataFolder.Prepare(out var problem));
+        Assert.NotEmpty(problem);
+        using var log = Log.Capture();
+        Prefs.SetInt("a", 3);
+        Prefs.Save();
+        Assert.Equal(3, Prefs.GetInt("a"));
+        Assert.Empty(log.Warnings);
+        Assert.Equal("mine", File.ReadAllText(file));
+        DataFolder.Path = _dir;
+    }
 }
 
 public class PackagedDataTests

@@ -28,7 +28,7 @@ public class UiManagerTests
     }
 
     [Fact]
-    public void Five_wins_from_a_fresh_install_wrap_the_stored_index_and_keep_counting_the_label()
+    public void Five_wins_from_a_fresh_install_wrap_the_stored_index_and_the_label_names_the_level_played()
     {
         using var level = new TestLevel(levels: 5);
         var loaded = new List<int>();
@@ -48,7 +48,7 @@ public class UiManagerTests
         Assert.Equal(1, level.Ui.LevelNumberPref);
         Assert.Equal(6, level.Ui.LevelNumberAnalytics);
         level.Frames(1);
-        Assert.Equal("LVL 06", level.Ui.levelText!.text);
+        Assert.Equal("LVL 01", level.Ui.levelText!.text);
     }
 
     [Fact]

@@ -50,16 +50,26 @@ public class LevelFileTests
     [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [0, 4]", "stars", "not [0, 4]")]
+    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [3]", "stars", "needs two shot counts")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e30", "building.voxelSize", "at most 10")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0.001", "building.voxelSize", "between 0.01 and 10")]
+    [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e39", "building.voxelSize", "not a finite number")]
+    [InlineData("\"yaw\": 0", "\"yaw\": 1e39", "building.yaw", "not a finite number")]
+    [InlineData("\"yaw\": 0", "\"yaw\": 4000", "building.yaw", "between -360 and 360")]
+    [InlineData("[0, 4.6, 22.5]", "[0, 4.6, 1e8]", "ramp.points[4][2]", "between -5000 and 5000")]
+    [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52, -1e39]", "building.position[2]", "not a finite number")]
+    [InlineData("\"radius\": 12.0", "\"radius\": 1e38", "bombs[0].radius", "at most")]
+    [InlineData("\"totalMass\": 4000", "\"totalMass\": 1e38", "building.totalMass", "at most")]
+    [InlineData("\"sun\": [44, -40]", "\"sun\": [44, 1e9]", "scenery.sun[1]", "between -360 and 360")]
+    [InlineData("\"islandSize\": [22.0, 1.5, 22.0]", "\"islandSize\": [22.0, 1.5, 1e7]", "scenery.islandSize[2]", "between -5000 and 5000")]
     public void A_mistake_is_reported_with_the_file_and_the_field(string find, string replace, string field, string problem)
     {
         string json = Shipped("castle");
         Assert.Contains(find, json);
-        var e = Assert.Throws<LevelFileException>(() =>
-        {
-            var level = LevelFiles.Parse<LevelFile>(File, json.Replace(find, replace));
-            LevelFiles.Check(File, level);
-        });
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json.Replace(find, replace)));
         Assert.Equal(File, e.File);
         Assert.StartsWith(field, e.Field);
         Assert.Contains(problem, e.Message);
@@ -84,5 +94,109 @@ public class LevelFileTests
         (field == "finish" ? level.finish : level.rewardZones).Clear();
         var e = Assert.Throws<LevelFileException>(() => LevelFiles.Check(File, level));
         Assert.Equal(field, e.Field);
+    }
+
+    [Theory]
+    [InlineData("building")]
+    [InlineData("building.sounds")]
+    [InlineData("building.model")]
+    [InlineData("scenery.sky")]
+    [InlineData("ramp")]
+    [InlineData("ramp.points[0]")]
+    [InlineData("cameras")]
+    [InlineData("upgrades[0].prices")]
+    public void A_null_member_is_missing_and_named(string path)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Shipped("castle"))!;
+        var parts = path.Replace("]", "").Split('.', '[');
+        var node = root;
+        for (int i = 0; i < parts.Length - 1; i++) node = int.TryParse(parts[i], out int k) ? node![k] : node![parts[i]];
+        if (int.TryParse(parts[^1], out int last)) node!.AsArray()[last] = null;
+        else node![parts[^1]] = null;
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, root.ToJsonString()));
+        Assert.Equal(path, e.Field);
+        Assert.Contains("is missing (null)", e.Message);
+    }
+
+    [Fact]
+    public void A_level_at_the_edges_of_the_ranges_builds()
+    {
+        var json = Shipped("castle")
+            .Replace("[0, 4.6, 22.5]", "[0, 4.6, 4990]")
+            .Replace("\"yaw\": 0", "\"yaw\": -360")
+            .Replace("\"voxelSize\": 0.25", "\"voxelSize\": 0.01");
+        var level = LevelFiles.FromText(File, json);
+        var data = Directory.CreateTempSubdirectory("slingbreak-edges-").FullName;
+        try
+        {
+            Prefs.Reload();
+            Persistence.SaveData.Unload();
+            using var host = GameHost.Headless([new SceneBuilder("edges", _ => LevelBuilder.Build(level, File))], new InputScript(), dataFolder: data).Start(0);
+            host.RunFrames(3);
+            var scene = LevelBuilder.Current!;
+            Assert.All(new[] { scene.buildingBase, scene.buildingTop }, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
+            Assert.InRange(host.World.SceneObjects().Count(o => o.name == "RoadMark"), 1600, 1700);
+        }
+        finally
+        {
+            Persistence.SaveData.Unload();
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// A copy of the packaged data with one building model (and its fragment file) replaced.
+    private static void WithBuilding(byte[]? model, string? fragments, Action<string> run)
+    {
+        var before = PackagedData.Root;
+        var dir = Directory.CreateTempSubdirectory("slingbreak-levels-");
+        try
+        {
+            var models = Path.Combine(dir.FullName, "models", "buildings");
+            Directory.CreateDirectory(models);
+            var source = Path.Combine(before, "models", "buildings");
+            System.IO.File.Copy(Path.Combine(source, "castle.vox"), Path.Combine(models, "castle.vox"));
+            System.IO.File.Copy(Path.Combine(source, "castle_0.txt"), Path.Combine(models, "castle_0.txt"));
+            if (model is not null) System.IO.File.WriteAllBytes(Path.Combine(models, "castle.vox"), model);
+            if (fragments is not null) System.IO.File.WriteAllText(Path.Combine(models, "castle_0.txt"), fragments);
+            PackagedData.Root = dir.FullName;
+            run(Shipped2(before, "castle"));
+        }
+        finally
+        {
+            PackagedData.Root = before;
+            dir.Delete(true);
+        }
+    }
+
+    private static string Shipped2(string root, string name) => System.IO.File.ReadAllText(Path.Combine(root, "levels", name + ".json"));
+
+    public static TheoryData<string, string?, string> BrokenBuildings => new()
+    {
+        { "truncated", null, "cannot be read as a model" },
+        { "not a model", null, "cannot be read as a model" },
+        { "castle", "1,2,3;4,999999999;", "outside the model's grid" },
+        { "castle", "1,2,3;3,4;", "which an earlier part holds" },
+        { "castle", "1,2,x;", "not a whole number" },
+        { "castle", string.Concat(Enumerable.Range(0, 20_001).Select(i => $"{i};")), "at most 20000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBuildings))]
+    public void A_broken_building_model_or_fragment_file_is_refused_at_start_with_its_file_named(string model, string? fragments, string problem)
+    {
+        var original = PackagedData.ReadAllBytes("models/buildings/castle.vox");
+        byte[]? bytes = model switch
+        {
+            "truncated" => original[..(original.Length / 2)],
+            "not a model" => "VOX but not really"u8.ToArray(),
+            _ => null,
+        };
+        WithBuilding(bytes, fragments, json =>
+        {
+            var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json));
+            Assert.Equal("building.model", e.Field);
+            Assert.Contains(fragments is null ? "models/buildings/castle.vox" : "models/buildings/castle_0.txt", e.Message);
+            Assert.Contains(problem, e.Message);
+        });
     }
 }

@@ -92,4 +92,65 @@ public class ShotTests
         s.Level.Seconds(1f);
         Assert.Equal(car.startPosition, car.transform.position);      // it stays in the seat
     }
+    [Fact]
+    public void The_next_aim_shows_the_last_shots_path_as_dots_and_its_pull_but_nothing_before_the_first_shot()
+    {
+        using var s = new SlingshotLevel(setup: parts => BuildCourse(parts.slingshot.car));
+        var car = s.Car;
+        var trail = s.Slingshot.shotTrail!;
+
+        // The first shot: nothing to show while it is aimed. The car's place is noted every frame.
+        s.Next(i => i.Tap(540f, 1200f));
+        s.Frames(1);
+        s.Next(i => i.PointerDown(540f, 1400f));
+        for (int y = 1300; y >= 900; y -= 100) s.Next(i => i.PointerMove(540f, y));
+        Assert.True(s.Slingshot.aiming);
+        Assert.False(trail.shown);
+        float seatZ = s.Seat.localPosition.Z;
+        string pull = s.Slingshot.powerPercentageText.text;
+        var released = car.transform.position;
+        s.Next(i => i.PointerUp());
+        Assert.Equal(1, s.Slingshot.launches);
+        var seen = new List<Vector3> { released };
+        bool hit = false;
+        Vector3 hitAt = default;
+        var played = s.Level.Host.World.Haptics.Played;
+        for (int frame = 0; frame < 60 * 12 && s.Game.currentGameState != GameState.Idle; frame++)
+        {
+            s.Frames(1);
+            seen.Add(car.transform.position);
+            if (!hit && played.Any(p => p.kind == HapticKind.HeavyImpact)) (hit, hitAt) = (true, car.transform.position);
+            Assert.False(trail.shown);                                   // not while the shot flies
+        }
+        Assert.True(hit, "the first shot reaches the building");
+        Assert.Equal(GameState.Idle, s.Game.currentGameState);
+
+        // What was kept is that shot: points the car passed, in order, from the seat to the hit.
+        var path = trail.lastPath;
+        Assert.True(path.Count > 10, $"{path.Count} points");
+        Assert.Equal(released, path[0]);
+        Assert.All(path, p => Assert.Contains(p, seen));
+        for (int k = 1; k < path.Count; k++)
+        {
+            Assert.True(seen.IndexOf(path[k]) > seen.IndexOf(path[k - 1]), "in the order flown");
+            Assert.True(Vector3.Distance(path[k], path[k - 1]) >= trail.dotSpacing - 1e-4f);
+        }
+        Assert.True(Vector3.Distance(path[^1], hitAt) < 2f, $"it ends at the hit ({path[^1]} against {hitAt})");
+        Assert.Equal(seatZ, trail.lastSeatZ);
+
+        // The second shot: while it is aimed the dots and the last pull show; the release hides them.
+        s.Next(i => i.Tap(540f, 1200f));
+        s.Frames(1);
+        Assert.False(trail.shown);                                       // not before the finger is down
+        s.Next(i => i.PointerDown(540f, 1400f));
+        s.Next(i => i.PointerMove(540f, 1300f));
+        Assert.True(trail.shown);
+        Assert.Equal(6 * (path.Count - 1), trail.dots.sharedMesh!.vertexCount);
+        Assert.Equal(path[1], trail.dots.sharedMesh.vertices[0] - Vector3.UnitX * trail.dotRadius);
+        Assert.Equal("last " + pull, trail.lastPullText!.text);
+        Assert.True(trail.lastPullText.gameObject.activeInHierarchy);
+        s.Next(i => i.PointerUp());
+        Assert.False(trail.shown);
+        Assert.False(trail.lastPullText.gameObject.activeInHierarchy);
+    }
 }

@@ -8,7 +8,7 @@ namespace Game.Levels.Bot;
 
 /// What one bot run did.
 public sealed record BotReport(int level, bool won, int shots, float destroyed, float cash, int rewardedFragments,
-    int frames, float maxFrameMs, float medianFrameMs)
+    int frames, float maxFrameMs, float medianFrameMs, int stars)
 {
     /// Whether, once the rebuilds under way at the end had finished, every voxel object showed the
     /// mesh of its grid and its collider held that mesh.
@@ -125,7 +125,8 @@ public sealed class LevelBot
         float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
         var report = new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
-            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median);
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median,
+            won ? GameManager.instance!.uiManager.starsEarned : 0);
         return report with { meshMatchesGrid = MeshesMatchGrids() };
     }
 
