@@ -82,7 +82,7 @@ public sealed class BotTests : IDisposable
     public void The_bot_wins_every_level_within_twelve_shots_from_a_fresh_install_on_three_seeds()
     {
         var lost = new List<string>();
-        for (int level = 1; level <= 5; level++)
+        for (int level = 1; level <= 12; level++)
             foreach (int seed in new[] { 1, 2, 3 })
             {
                 var r = Play(level, seed);

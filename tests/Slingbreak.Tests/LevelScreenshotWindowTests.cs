@@ -38,7 +38,7 @@ public sealed class LevelScreenshotWindowTests : IDisposable
     [WindowFact]
     public void Each_level_draws_its_building_ground_and_interface()
     {
-        for (int level = 1; level <= 5; level++)
+        for (int level = 1; level <= 12; level++)
         {
             var png = Path.Combine(_dir, $"level{level}.png");
             Assert.Equal(0, Program.Main(["--level", $"{level}", "--screenshot", png, "--frames", "40", "--window", "360x640", "--data-dir", Path.Combine(_dir, $"d{level}")]));

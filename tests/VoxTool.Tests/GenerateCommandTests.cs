@@ -54,6 +54,13 @@ public sealed class GenerateCommandTests : IDisposable
     [InlineData("castle")]
     [InlineData("pyramid")]
     [InlineData("city")]
+    [InlineData("windmill")]
+    [InlineData("watertower")]
+    [InlineData("clocktower")]
+    [InlineData("bridge")]
+    [InlineData("pagoda")]
+    [InlineData("stadium")]
+    [InlineData("towerblock")]
     public void Each_building_is_one_model_of_40000_to_250000_voxels_and_seed_7_writes_the_committed_file(string kind)
     {
         string a = Path.Combine(_folder, "a.vox"), c = Path.Combine(_folder, "c.vox");
@@ -83,7 +90,8 @@ public sealed class GenerateCommandTests : IDisposable
         Assert.Equal(looks.Count, looks.Select(l => l.colours).Distinct().Count());
     }
 
-    private static string[] BuildingKinds() => ["lighthouse", "house", "castle", "pyramid", "city"];
+    private static string[] BuildingKinds() =>
+        ["lighthouse", "house", "castle", "pyramid", "city", "windmill", "watertower", "clocktower", "bridge", "pagoda", "stadium", "towerblock"];
 
     [Fact]
     public void An_unknown_building_kind_is_refused_naming_the_kinds_and_writes_no_file()
@@ -104,7 +112,21 @@ public sealed class GenerateCommandTests : IDisposable
         var file = Path.Combine(_folder, "bad.vox");
         var (code, _, error) = Run(["generate", .. extra, "--out", file]);
         Assert.Equal(1, code);
-        Assert.StartsWith("error: ArgumentOutOfRangeException", error);
+        Assert.Equal($"error: --levels: A car file holds 1 to 16 bodies, not {extra[^1]}.", error.Trim());
         Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void A_place_that_cannot_hold_the_file_is_named_in_one_line()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var file = Path.Combine(blocker, "tower.vox");
+        var (code, _, error) = Run("generate", "building", "lighthouse", "--out", file);
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"error: {file}: ", line);
+        Assert.Contains("is a file", line);
+        Assert.DoesNotContain("Exception", line);
     }
 }

@@ -5,14 +5,6 @@ namespace VoxTool;
 
 internal static class CommandLineText
 {
-    /// The one line a command prints when its input cannot be used.
-    public static int Fail(TextWriter error, Exception exception)
-    {
-        var message = exception.Message.ReplaceLineEndings(" ");
-        error.WriteLine($"error: {exception.GetType().Name}: {message}");
-        return 1;
-    }
-
     /// The one line a command prints when the file it was given, or an option about that file, cannot be
     /// used: "error: FILE: what is wrong".
     public static int Fail(TextWriter error, string file, Exception exception)

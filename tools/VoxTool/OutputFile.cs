@@ -24,7 +24,26 @@ internal static class OutputFile
         return Path.Combine(given, nameInFolder);
     }
 
-    public static void Write(string target, string text)
+    /// Makes the folder that will hold <paramref name="target"/> when it is missing.
+    public static void MakeFolderOf(string target)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(target));
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder) || File.Exists(folder)) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandError(FolderProblem(folder, e), target);
+        }
+    }
+
+    public static void Write(string target, string text) => Write(target, path => File.WriteAllText(path, text));
+
+    public static void Write(string target, byte[] bytes) => Write(target, path => File.WriteAllBytes(path, bytes));
+
+    private static void Write(string target, Action<string> write)
     {
         if (Directory.Exists(target)) throw new CommandError("It is a folder; give a file name or end the path with '/'.", target);
         var folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
@@ -32,7 +51,7 @@ internal static class OutputFile
         if (!Directory.Exists(folder)) throw new CommandError($"Its folder {folder} does not exist.", target);
         try
         {
-            File.WriteAllText(target, text);
+            write(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

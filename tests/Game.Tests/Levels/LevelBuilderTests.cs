@@ -37,7 +37,7 @@ public sealed class LevelBuilderTests : IDisposable
     public void The_build_list_is_the_start_scene_then_one_scene_per_level_file()
     {
         var list = GameScenes.BuildList();
-        Assert.Equal(6, list.Count);
+        Assert.Equal(13, list.Count);
         Assert.Equal("Splash", list[0].Name);
         Assert.Equal(LevelFiles.Load("levels/lighthouse.json").name, list[1].Name);
     }

@@ -12,10 +12,10 @@ public class LevelFileTests
     private static string Shipped(string name) => PackagedData.ReadAllText($"levels/{name}.json");
 
     [Fact]
-    public void The_level_list_names_five_levels_that_all_load()
+    public void The_level_list_names_twelve_levels_that_all_load()
     {
         var files = LevelFiles.List();
-        Assert.Equal(5, files.Count);
+        Assert.Equal(12, files.Count);
         var models = new HashSet<string>();
         foreach (var f in files)
         {
@@ -24,7 +24,7 @@ public class LevelFileTests
             Assert.Equal(3, level.upgrades.Count);
             models.Add(level.building.model);
         }
-        Assert.Equal(5, models.Count);
+        Assert.Equal(12, models.Count);
         Assert.Contains(files, f => LevelFiles.Load(f).building.destructionType == "FragmentationRemoval");
     }
 
@@ -50,9 +50,10 @@ public class LevelFileTests
     [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
     [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [0, 4]", "stars", "not [0, 4]")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"stars\": [3]", "stars", "needs two shot counts")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [0, 4]", "stars", "not [0, 4]")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [3]", "stars", "needs two shot counts")]
+    [InlineData("\"stars\": [8, 10]", "\"stars\": [8, 10.5]", "stars", "line")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e30", "building.voxelSize", "at most 10")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0.001", "building.voxelSize", "between 0.01 and 10")]

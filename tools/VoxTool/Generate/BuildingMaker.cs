@@ -1,13 +1,16 @@
 namespace VoxTool.Generate;
 
 /// The buildings the car smashes, one kind per level: a striped lighthouse, a family house, a
-/// castle, a stepped pyramid and a block of city towers. Each is one model of solid masonry with
+/// castle, a stepped pyramid, a block of city towers, and the landmarks of the later levels (a
+/// windmill, a water tower, a clock tower, an arch bridge, a pagoda, a stadium stand and a tower
+/// block, drawn in BuildingMaker.Landmarks.cs). Each is one model of solid masonry with
 /// its details cut into the surface, coloured in bricks of a few close shades so that broken faces
 /// read as stone and plaster rather than flat paint. The seed moves proportions and picks among the
 /// palettes and details of the kind; the kind's silhouette stays.
-internal static class BuildingMaker
+internal static partial class BuildingMaker
 {
-    public static readonly string[] Kinds = ["lighthouse", "house", "castle", "pyramid", "city"];
+    public static readonly string[] Kinds =
+        ["lighthouse", "house", "castle", "pyramid", "city", "windmill", "watertower", "clocktower", "bridge", "pagoda", "stadium", "towerblock"];
 
     public static GeneratedModels Make(string kind, int seed)
     {
@@ -20,6 +23,13 @@ internal static class BuildingMaker
             "castle" => Castle(pal, rng),
             "pyramid" => Pyramid(pal, rng),
             "city" => City(pal, rng),
+            "windmill" => Windmill(pal, rng),
+            "watertower" => WaterTower(pal, rng),
+            "clocktower" => ClockTower(pal, rng),
+            "bridge" => Bridge(pal, rng),
+            "pagoda" => Pagoda(pal, rng),
+            "stadium" => Stadium(pal, rng),
+            "towerblock" => TowerBlock(pal, rng),
             _ => throw new ArgumentException($"there is no building kind \"{kind}\"; the kinds are {string.Join(", ", Kinds)}", nameof(kind)),
         };
         return new GeneratedModels([canvas], pal);

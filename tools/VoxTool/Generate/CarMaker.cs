@@ -5,6 +5,9 @@ namespace VoxTool.Generate;
 /// and the small details; the shapes stay those of their step.
 internal static class CarMaker
 {
+    /// The most bodies a car file holds: one per step of the car upgrade, with room to spare.
+    public const int MaxLevels = 16;
+
     private enum Kind { Hatch, Pickup, Muscle, Monster }
 
     private sealed record Style(Kind Kind, int Width, int Length, float WheelRadius, int Ride, int BodyHeight, int CabinStart, int CabinEnd, int CabinHeight);
@@ -21,7 +24,7 @@ internal static class CarMaker
 
     public static GeneratedModels Make(int seed, int levels)
     {
-        if (levels is < 1 or > 16) throw new ArgumentOutOfRangeException(nameof(levels), levels, "a car file holds 1 to 16 bodies");
+        if (levels is < 1 or > MaxLevels) throw new ArgumentOutOfRangeException(nameof(levels), levels, $"a car file holds 1 to {MaxLevels} bodies");
         var rng = new Random(seed);
         var palette = new PaletteBuilder();
         var models = new List<VoxelCanvas>();

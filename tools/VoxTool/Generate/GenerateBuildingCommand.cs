@@ -16,21 +16,21 @@ internal static class GenerateBuildingCommand
         {
             var stdout = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            string name = parse.GetRequiredValue(kind);
+            var file = parse.GetRequiredValue(output);
             try
             {
-                string name = parse.GetRequiredValue(kind);
-                var file = parse.GetRequiredValue(output);
                 var models = BuildingMaker.Make(name, parse.GetValue(seed));
                 var bytes = models.ToVox();
-                if (file.Directory is { Exists: false } dir) dir.Create();
-                File.WriteAllBytes(file.FullName, bytes);
+                OutputFile.MakeFolderOf(file.FullName);
+                OutputFile.Write(file.FullName, bytes);
                 var m = models.Models[0];
                 stdout.WriteLine($"building {name}: {m.Width} x {m.Height} x {m.Depth}, {m.Count()} voxels, {bytes.Length} bytes -> {file.FullName}");
                 return 0;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, file.FullName, e);
             }
         });
         return command;

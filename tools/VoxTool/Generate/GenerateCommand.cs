@@ -32,19 +32,21 @@ internal static class GenerateCommand
         {
             var stdout = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var file = parse.GetRequiredValue(output);
             try
             {
-                var file = parse.GetRequiredValue(output);
+                if (levels is not null && parse.GetValue(levels) is var count and (< 1 or > CarMaker.MaxLevels))
+                    throw new CommandError($"A car file holds 1 to {CarMaker.MaxLevels} bodies, not {count}.", "--levels");
                 var models = make(parse.GetValue(seed), parse, levels);
                 var bytes = models.ToVox();
-                if (file.Directory is { Exists: false } dir) dir.Create();
-                File.WriteAllBytes(file.FullName, bytes);
+                OutputFile.MakeFolderOf(file.FullName);
+                OutputFile.Write(file.FullName, bytes);
                 stdout.WriteLine($"{name}: {models.Models.Count} models, {models.Models.Sum(m => m.Count())} voxels, {bytes.Length} bytes -> {file.FullName}");
                 return 0;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
-                return CommandLineText.Fail(error, e);
+                return CommandLineText.Fail(error, file.FullName, e);
             }
         });
         return command;

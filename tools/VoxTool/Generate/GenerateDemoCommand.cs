@@ -13,16 +13,16 @@ internal static class GenerateDemoCommand
         var command = new Command("demo", "The demo scene's buildings: " + string.Join(", ", DemoModels.Buildings.Select(b => b.file)) + ".") { output };
         command.SetAction(parse =>
         {
+            var folder = parse.GetRequiredValue(output);
             try
             {
-                var folder = parse.GetRequiredValue(output);
                 DemoModels.WriteBuildings(folder.FullName);
                 parse.InvocationConfiguration.Output.WriteLine($"demo: {DemoModels.Buildings.Length} buildings -> {folder.FullName}");
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                return CommandLineText.Fail(parse.InvocationConfiguration.Error, e);
+                return CommandLineText.Fail(parse.InvocationConfiguration.Error, folder.FullName, e);
             }
         });
         return command;
