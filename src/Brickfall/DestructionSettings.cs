@@ -21,6 +21,10 @@ public sealed class DestructionGeneralSettings
     /// and its hull is wider than the piece: touching at once, it would wedge in the hole and be
     /// pushed out by dozens of contacts for a second or more.
     public float breakAwayTime = 0.5f;
+    /// World height below which a piece on its way out may be stopped while it still moves: nothing
+    /// it could touch or be paid for lies lower (in a level, the bottom of the water's reward zones
+    /// and of the island). Above it only a piece at rest is stopped.
+    public float stopBelowHeight = float.NegativeInfinity;
 }
 
 public sealed class DestructionSoundSettings

@@ -405,7 +405,7 @@ public sealed partial class VoxelObject
 
     // ---- hiding released fragments ----
 
-    /// Shrinks a released prepared fragment's mesh after a while; the fragment and its body stay.
+    /// Shrinks a released fragment's mesh after a while, once it rests; the fragment and its body stay.
     public void HideFragment(Transform t) => StartTask(hideFragment(t, _waitFor5Seconds));
 
     private IEnumerator hideFragment(Transform t, WaitForSeconds wait)
@@ -413,10 +413,44 @@ public sealed partial class VoxelObject
         yield return wait;
         if (!t || t.childCount == 0) yield break;
         var child = t.GetChild(0);
-        // On its way out the piece stays where it is and touches nothing: a collider that shrinks
-        // is built anew in every frame, and a hit's worth of them cost 4 ms a frame for half a second.
-        if (t.GetComponent<Rigidbody>() is { } body) body.isKinematic = true;
+        var body = t.GetComponent<Rigidbody>();
+        // A piece still moving goes on as it is, in sight: it falls into the water and is paid for
+        // there. It is looked at again until it rests or has sunk below all it could touch.
+        bool still = false;
+        while (!MayStop(child, body, ref still))
+        {
+            yield return _waitForStopLook;
+            if (!t) yield break;
+        }
+        // Then it stops and touches nothing on its way out: a collider that shrinks is built anew
+        // in every step, and a hit's worth of them cost 4 ms a frame for half a second.
+        StopPiece(t, body);
+        if (child) child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
+    }
+
+    private readonly WaitForSeconds _waitForStopLook = new(0.25f);
+
+    /// Whether a piece on its way out can stop without a player seeing it stand still: it has no
+    /// body, it rests (asleep, or all but still at this look and the one before: a piece resting on
+    /// others may be kept awake by them), it is below <see cref="DestructionGeneralSettings.stopBelowHeight"/>,
+    /// or its mesh was taken away (a reward zone does that).
+    private bool MayStop(Transform mesh, Rigidbody? body, ref bool stillBefore)
+    {
+        if (body is null || !body || body.isKinematic || body.IsSleeping() || !mesh || !mesh.gameObject.activeSelf) return true;
+        if (body.position.Y < destructionGS.stopBelowHeight) return true;
+        bool still = body.velocity.LengthSquared() < StillSpeed * StillSpeed && body.angularVelocity.LengthSquared() < StillSpeed * StillSpeed;
+        bool rests = still && stillBefore;
+        stillBefore = still;
+        return rests;
+    }
+
+    /// Below this speed (metres, and radians, a second) a piece counts as still. A falling piece is
+    /// never this slow at two looks a quarter second apart.
+    private const float StillSpeed = 0.05f;
+
+    private static void StopPiece(Transform t, Rigidbody? body)
+    {
+        if (body is not null && body) body.isKinematic = true;
         foreach (var c in t.GetComponentsInChildren<Collider>()) c.enabled = false;
-        child.TweenScale(0.001f, 0.5f).SetTarget(child.gameObject);
     }
 }

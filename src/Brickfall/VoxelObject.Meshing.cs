@@ -49,7 +49,14 @@ public sealed partial class VoxelObject
     // delayRecalculation its work is spread: the job starts in the frame after the pass's, and
     // its mesh is taken a frame later at the soonest, so that none of the pass, the job (when
     // it runs on this thread) and the making of the mesh share a frame.
-    private IEnumerator RebuildVoxelMesh(MeshFilter filter) => BuildVoxelMesh(filter, false, KeptMeshInput(), spread: delayRecalculation);
+    private IEnumerator RebuildVoxelMesh(MeshFilter filter)
+    {
+        // A build of the whole grid still in flight (a model build, a reset) read the grid before
+        // these passes: its mesh is put in place first, not over this one's.
+        while (_buildTask is { IsDone: false }) yield return null;
+        var build = BuildVoxelMesh(filter, false, KeptMeshInput(), spread: delayRecalculation);
+        while (build.MoveNext()) yield return build.Current;
+    }
 
     private IEnumerator BuildVoxelMesh(MeshFilter filter, bool forceSafe, VoxelMeshInput? kept, bool spread = false)
     {
@@ -130,6 +137,34 @@ public sealed partial class VoxelObject
         }
 
         if (delayRecalculation && activateOnRecalculation.Count > 0) ShowWaiting();
+    }
+
+    // The build of the whole grid that a model build or a reset started.
+    private FrameTask? _buildTask;
+
+    /// Whether a build of the whole grid, a destruction pass, or the rebuild it leads to is still
+    /// under way.
+    public bool Rebuilding => destructionCount > 0 || _toRelease.Count > 0 || recalculationI is { IsDone: false } || _buildTask is { IsDone: false };
+
+    /// What keeps the shown mesh from being the grid's: null when the mesh has the vertices, in
+    /// order, and the colours of a fresh safe build of the grid as it is now, and the collider (when
+    /// the object has one) holds that mesh; else what differs. Meant for when <see cref="Rebuilding"/>
+    /// is over: a rebuild in flight shows the grid of a moment ago.
+    public string? MeshMismatch()
+    {
+        if (!meshFiler || data.Blocks is null) return null;
+        var mesh = meshFiler!.sharedMesh;
+        if (mesh is not null && mesh.colors.Length != mesh.vertexCount)
+            return $"the mesh of \"{name}\" has {mesh.colors.Length} colours for {mesh.vertexCount} vertices";
+        string shown = MeshDigest.Of(mesh?.vertices ?? [], mesh?.colors ?? []);
+        if (shown != MeshDigest.OfGrid(data))
+            return $"the mesh of \"{name}\" ({mesh?.vertexCount ?? 0} vertices) is not a build of its grid ({GetVoxelCount()} cells)";
+        if (!createCollider || meshFiler.GetComponent<MeshCollider>() is not { } collider) return null;
+        if (!ReferenceEquals(collider.sharedMesh, mesh is { vertexCount: > 0 } ? mesh : null))
+            return $"the collider of \"{name}\" is given another mesh than the one shown";
+        if (mesh is { vertexCount: > 0 } && collider.isActiveAndEnabled && !collider.HoldsMesh)
+            return $"the collider of \"{name}\" does not hold its mesh yet";
+        return null;
     }
 
     /// How many objects that waited for a rebuild show in one frame at most. A bomb's blast grows

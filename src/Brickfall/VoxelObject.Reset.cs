@@ -46,6 +46,6 @@ public sealed partial class VoxelObject
             }
         }
 
-        if (meshFiler) StartTask(CreateVoxelMesh(meshFiler!, false));
+        if (meshFiler) _buildTask = StartTask(CreateVoxelMesh(meshFiler!, false));
     }
 }

@@ -255,7 +255,7 @@ public sealed partial class VoxelObject : Component
             rb.constraints = constraints;
         }
         activeRb = startWithPhysics;
-        StartTask(CreateVoxelMesh(meshFiler, true));
+        _buildTask = StartTask(CreateVoxelMesh(meshFiler, true));
     }
 
     // Hooks that destruction fills in: the sound clip check against the destruction sound manager,

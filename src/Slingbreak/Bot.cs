@@ -21,8 +21,9 @@ public static class Bot
     public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, IRenderer? renderer = null)
     {
         int level = cl.Level!.Value;
-        // A bot run must repeat exactly for its seed: jobs finish in the frame that starts them.
-        JobScheduler.RunInline = true;
+        // A bot run must repeat exactly for its seed: jobs finish in the frame that starts them,
+        // unless it is asked to run them on the workers as the window game does.
+        JobScheduler.RunInline = cl.JobsInline ?? true;
         var input = new InputScript();
         // In a window the scripted pointer works in the window's pixels.
         if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);
@@ -39,7 +40,7 @@ public static class Bot
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {report.level}: {(report.won ? $"won ({report.stars} star{(report.stars == 1 ? "" : "s")})" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms"));
+            $"level {report.level}: {(report.won ? $"won ({report.stars} star{(report.stars == 1 ? "" : "s")})" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms{(report.meshMatchesGrid ? "" : "; a mesh does not match its grid")}"));
         return 0;
     }
 

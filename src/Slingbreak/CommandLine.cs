@@ -20,6 +20,8 @@ public sealed class CommandLine
     public bool Bot;
     public int? MaxShots;
     public string? Report;
+    /// How a headless run does its jobs: true inline, false on the workers, null for its default.
+    public bool? JobsInline;
     public string? Replay;
     public bool Help;
     public bool LevelsScreen;
@@ -40,6 +42,8 @@ public sealed class CommandLine
           --bot                 play the level by scripted input (with --headless --level N)
           --max-shots K         the bot's shot limit
           --report FILE         where the bot writes its result
+          --jobs inline|workers how a headless run does its jobs: inline (the default of the bot and a
+                                replay: runs repeat exactly) or on worker threads, as the window game does
           --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
                                 write the bot's report with the events seen to --report FILE
           --levels-screen       open the first level with the level list shown
@@ -98,6 +102,17 @@ public sealed class CommandLine
                 case "--bot": c.Bot = true; break;
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
+                case "--jobs":
+                {
+                    var v = Value();
+                    c.JobsInline = v switch
+                    {
+                        "inline" => true,
+                        "workers" => false,
+                        _ => throw new FormatException($"--jobs needs inline or workers, not \"{v}\""),
+                    };
+                    break;
+                }
                 case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
@@ -105,6 +120,8 @@ public sealed class CommandLine
             }
         }
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        // A replay runs headless unless it takes a picture.
+        if (c.JobsInline is not null && (c.Screenshot is not null || !c.Headless && c.Replay is null)) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");
         // The game is portrait; the scenes that show a wide world open landscape unless told otherwise.
         if (!c.WindowGiven && (c.Demo || c.DestructionLab)) (c.WindowWidth, c.WindowHeight) = (1280, 720);
         return c;

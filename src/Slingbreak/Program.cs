@@ -31,6 +31,7 @@ public static class Program
     public static int Run(CommandLine cl)
     {
         Prejit.Start();
+        if (cl.JobsInline is { } inline) JobScheduler.RunInline = inline;
         if (cl.Bot && Bot.Problem(cl) is { } botProblem)
         {
             Console.Error.WriteLine($"error: {botProblem}");

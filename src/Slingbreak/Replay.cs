@@ -144,8 +144,9 @@ public static class Replay
         }
 
         int level = cl.Level ?? 1;
-        // A replay repeats exactly: jobs finish in the frame that starts them.
-        JobScheduler.RunInline = true;
+        // A replay repeats exactly: jobs finish in the frame that starts them, unless it is asked
+        // to run them on the workers as the window game does.
+        JobScheduler.RunInline = cl.JobsInline ?? true;
         var input = renderer is null ? Feed(steps, ScreenWidth, ScreenHeight) : Feed(steps, cl.WindowWidth, cl.WindowHeight);
         using var host = Bot.Host(cl, buildList, input, renderer);
         host.Start(level);

@@ -65,15 +65,24 @@ public class KeptMeshInputTests
         Assert.Equal(!inexact, kept.IsExact);
     }
 
-    [Fact]
-    public void A_build_in_flight_keeps_the_cells_it_started_from()
+    [Theory]
+    [InlineData(BuilderKind.Safe)]
+    [InlineData(BuilderKind.Normal)]
+    [InlineData(BuilderKind.Fast)]
+    public void A_build_in_flight_keeps_the_cells_it_started_from(BuilderKind kind)
     {
         var grid = Grids.Menger(3);
         using var kept = VoxelMeshInput.FromGrid(grid);
         var expected = MeshingOracle.Geometry(MeshingOracle.Quads(grid));
-        using var builder = new MeshBuilderSafe();
-        builder.StartMeshDrawing(kept, Allocator.TempJob);
-        // Cleared and recoloured while the job may still run.
+        using IVoxelMeshBuilder builder = kind switch
+        {
+            BuilderKind.Safe => new MeshBuilderSafe(),
+            BuilderKind.Normal => new MeshBuilder(),
+            _ => new MeshBuilderParallel(),
+        };
+        if (builder is MeshBuilderSafe safe) safe.StartMeshDrawing(kept, Allocator.TempJob);
+        else ((QuadBufferMeshBuilder)builder).StartMeshDrawing(kept, default, Allocator.TempJob, parallel: true);
+        // Cleared and recoloured while the job may still run on the workers.
         for (int i = 0; i < grid.Blocks.Length; i += 3) kept.Set(i, new Voxel { color = Grids.Red, active = i % 2 == 0 });
         Geometry.AssertSame(expected, Geometry.Of(builder.GetVoxelObject(use32BitInt: true)!));
     }

@@ -47,14 +47,15 @@ public class MeshingExactnessTests
     [Theory]
     [InlineData(BuilderKind.Normal)]
     [InlineData(BuilderKind.Fast)]
-    public void Concurrent_iterations_give_the_same_set_of_quads(BuilderKind kind)
+    public void Concurrent_iterations_give_the_quads_in_the_order_of_one_thread(BuilderKind kind)
     {
         foreach (var colors in new[] { Exact, NearlyEqual })
             Prop.ForAll(Arb.From(GridGen(colors)), grid =>
             {
-                var expected = Describe(MeshingOracle.Quads(grid));
-                Grids.Build(grid, kind, parallel: true, out var quads);
-                Assert.Equal(expected.Order(), Describe(quads!).Order());
+                var expected = MeshingOracle.Quads(grid);
+                var geometry = Grids.Build(grid, kind, parallel: true, out var quads);
+                Assert.Equal(Describe(expected), Describe(quads!));
+                Geometry.AssertSame(MeshingOracle.Geometry(expected), geometry);
             }).QuickCheckThrowOnFailure();
     }
 
@@ -84,8 +85,9 @@ public class MeshingExactnessTests
             Geometry.AssertSame(geometry, Grids.Build(grid, kind, parallel: false, out var quads));
             if (quads is not null)
             {
-                Grids.Build(grid, kind, parallel: true, out var concurrent);
-                Assert.Equal(Describe(expected).Order(), Describe(concurrent!).Order());
+                // Slices meshed at once on several workers still give the mesh of one thread.
+                Geometry.AssertSame(geometry, Grids.Build(grid, kind, parallel: true, out var concurrent));
+                Assert.Equal(Describe(expected), Describe(concurrent!));
             }
         }
     }

@@ -10,12 +10,17 @@ public sealed class BotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private JsonElement Play(int level, int seed, int? maxShots = null)
+    private int _runs;
+
+    private JsonElement Play(int level, int seed, int? maxShots = null, string? jobs = null)
     {
-        var report = Path.Combine(_dir, $"bot-{level}-{seed}.json");
-        var data = Path.Combine(_dir, $"data-{level}-{seed}");
+        // Each run from a fresh install of its own.
+        int run = ++_runs;
+        var report = Path.Combine(_dir, $"bot-{level}-{seed}-{run}.json");
+        var data = Path.Combine(_dir, $"data-{level}-{seed}-{run}");
         var args = new List<string> { "--headless", "--level", $"{level}", "--bot", "--seed", $"{seed}", "--report", report, "--data-dir", data };
         if (maxShots is { } k) args.AddRange(["--max-shots", $"{k}"]);
+        if (jobs is not null) args.AddRange(["--jobs", jobs]);
         Assert.Equal(0, Program.Main([.. args]));
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
@@ -24,7 +29,7 @@ public sealed class BotTests : IDisposable
     public void The_report_is_one_object_with_every_field_and_the_shot_limit_holds()
     {
         var r = Play(1, seed: 1, maxShots: 1);
-        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars"];
+        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid"];
         Assert.Equal(fields, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("level").GetInt32());
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
@@ -32,6 +37,35 @@ public sealed class BotTests : IDisposable
         Assert.Equal(0, r.GetProperty("stars").GetInt32());   // a level not won earns none
         Assert.True(r.GetProperty("destroyed").GetSingle() > 0f, "the one shot reached the building");
         Assert.True(r.GetProperty("frames").GetInt32() > 0);
+        Assert.True(r.GetProperty("meshMatchesGrid").GetBoolean());
+    }
+
+    [Fact]
+    public void With_its_jobs_on_the_workers_the_bot_ends_with_each_building_showing_its_grid()
+    {
+        try
+        {
+            var r = Play(1, seed: 1, maxShots: 2, jobs: "workers");
+            Assert.True(r.GetProperty("destroyed").GetSingle() > 0f);
+            Assert.True(r.GetProperty("meshMatchesGrid").GetBoolean());
+        }
+        finally
+        {
+            Engine.JobScheduler.RunInline = false;
+        }
+    }
+
+    /// The report (a bot's or a replay's) without its frame times, which the machine decides.
+    internal static string Repeatable(JsonElement report) =>
+        string.Join(", ", report.EnumerateObject().Where(p => p.Name is not ("maxFrameMs" or "medianFrameMs")).Select(p => $"{p.Name}: {p.Value}"));
+
+    [Theory]
+    [InlineData(1)]   // pieces cut ahead of time, set loose by the hit
+    [InlineData(2)]   // pieces grown at the hit
+    public void Two_runs_of_a_level_with_the_same_seed_give_the_same_report(int level)
+    {
+        var first = Repeatable(Play(level, seed: 5));
+        Assert.Equal(first, Repeatable(Play(level, seed: 5)));
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--window", "540x359", "from 270x360")]
     [InlineData("--bogus", null, "unknown option \"--bogus\"")]
     [InlineData("--seed", null, "--seed needs a value")]
+    [InlineData("--jobs", "threads", "--jobs needs inline or workers, not \"threads\"")]
+    [InlineData("--jobs", "workers", "--jobs is for headless runs (add --headless)")]
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string option, string? value, string message)
     {
         var args = value is null ? new[] { option } : [option, value];

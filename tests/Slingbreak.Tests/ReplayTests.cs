@@ -76,6 +76,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Two_replays_of_a_shot_into_pieces_grown_at_the_hit_give_the_same_report()
+    {
+        var (first, _) = Play(FirstShot, null, "--level", "2");
+        Assert.True(first.GetProperty("destroyed").GetSingle() > 0f, "the shot reached the house");
+        Assert.Equal(BotTests.Repeatable(first), BotTests.Repeatable(Play(FirstShot, null, "--level", "2").report));
+    }
+
+    [Fact]
     public void After_a_hit_the_game_returns_to_the_start_panel_once_and_the_next_shot_is_not_cut_short()
     {
         // The car falls onto the island after the hit. The player taps where the start panel will

@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
 using System.CommandLine;
 using System.Globalization;
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Brickfall;
 using Engine;
@@ -88,7 +86,7 @@ internal static class MeshCommand
             }
             best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
         }
-        return new Result(vertices.Length / 4, vertices.Length, indices, Digest(vertices, colors), best);
+        return new Result(vertices.Length / 4, vertices.Length, indices, MeshDigest.Of(vertices, colors), best);
     }
 
     /// The fastest of runs rebuilds from a kept input, each after one more solid cell was cleared through
@@ -158,20 +156,6 @@ internal static class MeshCommand
         var uvs = new Vec2[4 * quads.Length];
         for (int k = 0; k < quads.Length; k++) QuadGeometry.Write(quads[k], 4 * k, 6 * k, vertices, triangles, colors, uvs);
         return (vertices, colors, triangles.Length);
-    }
-
-    /// SHA-256 over every vertex in order: x, y, z, then r, g, b, a, each a little-endian single.
-    private static string Digest(Vec3[] vertices, ColorRGBA[] colors)
-    {
-        var bytes = new byte[vertices.Length * 28];
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var span = bytes.AsSpan(i * 28, 28);
-            var c = colors[i];
-            ReadOnlySpan<float> values = [vertices[i].X, vertices[i].Y, vertices[i].Z, c.r, c.g, c.b, c.a];
-            for (int k = 0; k < 7; k++) BinaryPrimitives.WriteSingleLittleEndian(span[(4 * k)..], values[k]);
-        }
-        return Convert.ToHexStringLower(SHA256.HashData(bytes));
     }
 
     private static void WriteJson(TextWriter output, Result r, double? kept)

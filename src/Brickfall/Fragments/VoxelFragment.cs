@@ -16,6 +16,7 @@ public sealed class VoxelFragment : Component
     // building has moved.
     private Vec3 _startLocalPosition;
     private Quat _startLocalRotation = Quat.Identity;
+    private Vec3 _meshScale = Vec3.One;
 
     public void BuildObject(List<Cubeload.Voxel> data, List<int> _frag, Material? material, VoxelObject origin)
     {
@@ -34,6 +35,7 @@ public sealed class VoxelFragment : Component
             Destroy(gameObject);
         }
         if (mesh is not null) FragmentGrid.Install(child, mesh);
+        _meshScale = child.transform.localScale;
         voxOrigin = origin;
         startPosition = transform.position;
         _startLocalPosition = transform.localPosition;
@@ -41,9 +43,25 @@ public sealed class VoxelFragment : Component
         gameObject.SetActive(false);
     }
 
-    /// Back to where it was built, inactive.
+    /// Back to where it was built, inactive, and as it was built: full size, a dynamic body at rest
+    /// and its colliders on, however far its way out had gone.
     public void ResetFrag()
     {
+        if (transform.childCount > 0)
+        {
+            var mesh = transform.GetChild(0);
+            Tween.KillTweensOf(mesh.gameObject);
+            mesh.localScale = _meshScale;
+            // A reward zone takes the mesh of a piece it has paid for.
+            mesh.gameObject.SetActive(true);
+        }
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = true;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = false;
+            body.velocity = Vec3.Zero;
+            body.angularVelocity = Vec3.Zero;
+        }
         if (transform.parent is null)
         {
             transform.SetPositionAndRotation(startPosition, Quat.Identity);

@@ -12,6 +12,8 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
     protected MesherInput input;
     protected NativeArray<MeshQuad> quads;
     protected NativeArray<int> quadIndex;
+    /// Where the job stored each slice's quads (see <see cref="QuadSlots.Store"/>).
+    protected NativeArray<int> sliceSlots;
     protected JobHandle handle;
     private bool _disposed;
 
@@ -64,6 +66,7 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
             ? _source.RentQuads((int)capacity, allocator)
             : new NativeArray<MeshQuad>((int)capacity, allocator, clearMemory: false);
         quadIndex = new NativeArray<int>(1, allocator, clearMemory: true);
+        sliceSlots = new NativeArray<int>(2 * (size.x + size.y + size.z + 3), allocator, clearMemory: true);
 
         JobHandle ready = default;
         if (!rowsReady)
@@ -106,6 +109,7 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
             var uvs = GC.AllocateUninitializedArray<Vec2>(4 * count);
             var normals = GC.AllocateUninitializedArray<Vec3>(4 * count);
             var all = quads;
+            var order = SliceOrder(count);
             // Each quad has its own four vertices and six indices, so runs of quads are written at
             // once, into places fixed by their index: the mesh is the same however they are shared.
             int runs = (count + QuadsPerRun - 1) / QuadsPerRun;
@@ -114,7 +118,7 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
                 var slice = all.AsSpan();
                 for (int k = run * QuadsPerRun, end = Math.Min(count, k + QuadsPerRun); k < end; k++)
                 {
-                    QuadGeometry.Write(slice[k], 4 * k, 6 * k, vertices, triangles, colors, uvs);
+                    QuadGeometry.Write(slice[order is null ? k : order[k]], 4 * k, 6 * k, vertices, triangles, colors, uvs);
                     var n = QuadGeometry.Normal(vertices, triangles, 6 * k);
                     normals.AsSpan(4 * k, 4).Fill(n);
                 }
@@ -134,11 +138,41 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
 
     private const int QuadsPerRun = 4096;
 
-    /// The quads written, in buffer order; for tools and tests.
+    /// The slot of each quad, in slice order (every plane of x, then of y, then of z, as one thread
+    /// meshes them); null when the job stored them in that order, as it does on one thread. Slices
+    /// meshed at once on several workers claim their slots in the order the workers get there, and
+    /// the mesh would differ from run to run in its order.
+    private int[]? SliceOrder(int count)
+    {
+        var s = sliceSlots.AsSpan();
+        int slices = s.Length / 2, next = 0;
+        for (int g = 0; g < slices; g++)
+        {
+            if (s[2 * g + 1] == 0) continue;
+            if (s[2 * g] != next) return Reordered(s, count);
+            next += s[2 * g + 1];
+        }
+        return null;
+
+        static int[] Reordered(ReadOnlySpan<int> s, int count)
+        {
+            var order = GC.AllocateUninitializedArray<int>(count);
+            int k = 0;
+            for (int g = 0; 2 * g < s.Length; g++)
+                for (int i = 0; i < s[2 * g + 1]; i++) order[k++] = s[2 * g] + i;
+            return order;
+        }
+    }
+
+    /// The quads written, in slice order (as the mesh has them); for tools and tests.
     public MeshQuad[] Quads()
     {
         handle.Complete();
-        return quads.AsSpan()[..quadIndex[0]].ToArray();
+        var written = quads.AsSpan()[..quadIndex[0]];
+        if (SliceOrder(written.Length) is not { } order) return written.ToArray();
+        var result = new MeshQuad[order.Length];
+        for (int k = 0; k < order.Length; k++) result[k] = written[order[k]];
+        return result;
     }
 
     private void ReleaseInput()
@@ -151,6 +185,7 @@ public abstract class QuadBufferMeshBuilder : IVoxelMeshBuilder
     {
         if (quads.IsCreated) quads.Dispose();
         if (quadIndex.IsCreated) quadIndex.Dispose();
+        if (sliceSlots.IsCreated) sliceSlots.Dispose();
     }
 
     /// Waits for the job, then releases every buffer that still exists. Safe to call more than once.
@@ -174,7 +209,7 @@ public sealed class MeshBuilder : QuadBufferMeshBuilder
 
     protected override JobHandle Schedule(Int3 size, bool parallel, JobHandle ready)
     {
-        job = new VoxelRenderJob { quads = quads, quadIndex = quadIndex, blocks = input, chunkSize = size };
+        job = new VoxelRenderJob { quads = quads, quadIndex = quadIndex, sliceSlots = sliceSlots, blocks = input, chunkSize = size };
         return parallel ? job.ScheduleParallel(3, 1, ready) : job.Schedule(3, ready);
     }
 }
@@ -186,7 +221,7 @@ public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
 
     protected override JobHandle Schedule(Int3 size, bool parallel, JobHandle ready)
     {
-        job = new VoxelRenderJobParallel { quads = quads, quadIndex = quadIndex, blocks = input, chunkSize = size };
+        job = new VoxelRenderJobParallel { quads = quads, quadIndex = quadIndex, sliceSlots = sliceSlots, blocks = input, chunkSize = size };
         int slices = size.x + size.y + size.z + 3;
         return parallel ? job.ScheduleParallel(slices, 64, ready) : job.Schedule(slices, ready);
     }

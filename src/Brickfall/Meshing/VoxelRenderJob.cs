@@ -11,6 +11,9 @@ public struct VoxelRenderJob : IJobFor
     /// quadIndex[0] is the next free slot of quads.
     public NativeArray<int> quadIndex;
 
+    /// Where each slice's quads went; see <see cref="QuadSlots.Store"/>.
+    public NativeArray<int> sliceSlots;
+
     public MesherInput blocks;
     public Int3 chunkSize;
 
@@ -21,7 +24,7 @@ public struct VoxelRenderJob : IJobFor
         for (int plane = 0; plane < planes; plane++)
         {
             int count = GreedyMesher.Slice(blocks, index, plane, stage);
-            QuadSlots.Store(quads, quadIndex, blocks, index, plane, stage[..count]);
+            QuadSlots.Store(quads, quadIndex, sliceSlots, blocks, index, plane, stage[..count]);
         }
     }
 }
@@ -35,6 +38,9 @@ public struct VoxelRenderJobParallel : IJobFor
     /// quadIndex[0] is the next free slot of quads.
     public NativeArray<int> quadIndex;
 
+    /// Where each slice's quads went; see <see cref="QuadSlots.Store"/>.
+    public NativeArray<int> sliceSlots;
+
     public MesherInput blocks;
     public Int3 chunkSize;
 
@@ -46,7 +52,7 @@ public struct VoxelRenderJobParallel : IJobFor
         else (d, plane) = (2, index - chunkSize.x - chunkSize.y - 2);
         var stage = GreedyMesher.Stage(chunkSize);
         int count = GreedyMesher.Slice(blocks, d, plane, stage);
-        QuadSlots.Store(quads, quadIndex, blocks, d, plane, stage[..count]);
+        QuadSlots.Store(quads, quadIndex, sliceSlots, blocks, d, plane, stage[..count]);
     }
 }
 
@@ -54,14 +60,24 @@ internal static unsafe class QuadSlots
 {
     /// Claims slots for a slice's quads in one atomic step and stores them there, so iterations
     /// running at once never share a slot. A claim past the buffer's end stores nothing and fails.
-    public static void Store(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, in MesherInput input, int d, int plane,
-        ReadOnlySpan<FaceRect> slice)
+    /// The first slot and the count of slice g (the planes of x, then of y, then of z) are noted
+    /// at 2g and 2g + 1 of <paramref name="sliceSlots"/>, when it is given: slices that run at once
+    /// claim in whatever order their threads reach here, and the mesh puts them back in slice order.
+    public static void Store(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, NativeArray<int> sliceSlots, in MesherInput input,
+        int d, int plane, ReadOnlySpan<FaceRect> slice)
     {
         if (slice.Length == 0) return;
         int start = Interlocked.Add(ref quadIndex[0], slice.Length) - slice.Length;
         if (start < 0 || start + slice.Length > quads.Length)
             throw new InvalidOperationException(
                 $"the quad buffer holds {quads.Length} quads; this grid needs more (slot {start + slice.Length})");
+        if (sliceSlots.IsCreated)
+        {
+            var size = input.size;
+            int g = d == 0 ? plane : d == 1 ? size.x + 1 + plane : size.x + size.y + 2 + plane;
+            sliceSlots[2 * g] = start;
+            sliceSlots[2 * g + 1] = slice.Length;
+        }
         MeshQuad* into = quads.GetUnsafePtr() + start;
         fixed (FaceRect* r = slice)
         {

@@ -37,6 +37,10 @@ public sealed class MeshCollider : Collider
 
     internal override bool StandsAlone => !_convex;
 
+    /// Whether the physics holds the shape of the assigned mesh as it is now: built from it at its
+    /// present version, with none of its triangle cells still waiting for their share of a step.
+    public bool HoldsMesh => rt is { inWorld: true, queued: false } s && !SourceChanged() && (s.cells?.PendingCells ?? 0) == 0;
+
     internal override bool SourceChanged()
     {
         var built = rt?.builtMesh;

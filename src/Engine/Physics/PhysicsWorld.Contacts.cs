@@ -28,10 +28,27 @@ internal sealed partial class PhysicsWorld
         public bool ended;
         public readonly List<RawContact> points = new(4);
         public Vector3 impulse;   // on b
+        // The shapes of the library contact the step's first point came from, and whether others followed.
+        public UInt128 firstShapes;
+        public bool manyContacts;
+
+        /// Puts the points of several library contacts (a body against a mesh's many triangles) in
+        /// the order of their shapes, and sums the impulse in that order: the library keeps its
+        /// contacts in the order its threads found them, so the first point and the last bits of
+        /// the impulse would otherwise change from run to run.
+        public void Order()
+        {
+            if (!manyContacts) return;
+            manyContacts = false;
+            points.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.slot.CompareTo(y.slot));
+            impulse = Vector3.Zero;
+            foreach (var p in points) impulse += p.impulse;
+        }
     }
 
     /// One contact point as seen from the pair's b side: the normal points from a towards b.
-    private readonly record struct RawContact(Vector3 point, Vector3 normal, float separation);
+    /// <paramref name="order"/> and <paramref name="slot"/> name the library contact it came from.
+    private readonly record struct RawContact(Vector3 point, Vector3 normal, float separation, UInt128 order, int slot, Vector3 impulse);
 
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
@@ -241,11 +258,18 @@ internal sealed partial class PhysicsWorld
                 pair = new Pair(a, a == c1 ? c2 : c1, key) { entered = true };
                 _pairs.Add(key, pair);
             }
+            var shapes = new UInt128(Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2));
             if (pair.stamp != _stamp)
             {
                 pair.stamp = _stamp;
                 pair.points.Clear();
                 pair.impulse = Vector3.Zero;
+                pair.firstShapes = shapes;
+                pair.manyContacts = false;
+            }
+            else if (pair.firstShapes != shapes)
+            {
+                pair.manyContacts = true;
             }
             // The library's normal points from its first body towards its second.
             float towardsB = a == c1 ? 1f : -1f;
@@ -257,8 +281,9 @@ internal sealed partial class PhysicsWorld
                 var q1 = (p1 + c.RelativePosition1).ToV();
                 var q2 = (p2 + c.RelativePosition2).ToV();
                 float pen = Vector3.Dot(q1 - q2, n);
-                pair.points.Add(new RawContact((q1 + q2) * 0.5f, n * towardsB, -pen));
-                pair.impulse += n * (towardsB * c.Impulse);
+                var push = n * (towardsB * c.Impulse);
+                pair.points.Add(new RawContact((q1 + q2) * 0.5f, n * towardsB, -pen, shapes, slot, push));
+                pair.impulse += push;
             }
         }
 
@@ -376,6 +401,7 @@ internal sealed partial class PhysicsWorld
             }
             else
             {
+                pair.Order();
                 SendCollision(pair, pair.a, enter, ref errors);
                 SendCollision(pair, pair.b, enter, ref errors);
             }

@@ -115,7 +115,7 @@ public static class LevelBuilder
         // The island: a sand slab from below the water up to the building's ground, with a grass
         // top. A car that lands on it has missed: it is a "Finish".
         float top = isle.Y + isleSize.Y;
-        const float bottom = -1f;
+        const float bottom = IslandBottom;
         var island = Solid("Island", new Vector3(isle.X, (top + bottom) * 0.5f, isle.Z), new Vector3(isleSize.X, top - bottom, isleSize.Z), ground, ground, landMat, collider: true);
         island.AddComponent<ShotOnlyFinish>();
         Solid("IslandTop", new Vector3(isle.X, top + 0.05f, isle.Z), new Vector3(isleSize.X - 2f, 0.1f, isleSize.Z - 2f), grass, grass, landMat, collider: false);
@@ -146,6 +146,9 @@ public static class LevelBuilder
 
     // ---------------------------------------------------------------- building
 
+    /// The height of the island's foot, under the water.
+    private const float IslandBottom = -1f;
+
     private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top, out Vector3 box)
     {
         var b = level.building;
@@ -172,6 +175,8 @@ public static class LevelBuilder
             collisionStrength = b.collisionStrength,
             collisionForce = b.collisionForce,
             maxVoxelDistance = b.maxVoxelDistance,
+            // Below the reward zones and the island's foot a piece has nothing left to meet.
+            stopBelowHeight = MathF.Min(IslandBottom, level.rewardZones.Select(z => z.center[1] - z.size[1] * 0.5f).DefaultIfEmpty(IslandBottom).Min()),
         };
         v.destructionSS = new DestructionSoundSettings { collisionClip = [.. b.sounds], soundVolumeScale = b.soundVolumeScale };
         v.destructionFNRS = new DestructionFragmentNRSettings { minFragmentSize = b.fragmentSize[0], maxFragmentSize = b.fragmentSize[1] };

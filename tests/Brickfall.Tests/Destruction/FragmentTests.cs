@@ -170,8 +170,14 @@ public class FragmentTests
         var building = scene.Voxel.meshFiler!.GetComponent<MeshCollider>()!;
         Assert.All(made, f => Assert.True(Physics.GetIgnoreCollision(f.GetComponentInChildren<MeshCollider>()!, building)));
         Assert.Empty(scene.Log.Warnings);
-        // Like prepared fragments, they shrink away after a while instead of piling up for good.
-        scene.Host.RunSeconds(5f);
+        // Like prepared fragments, they shrink away after a while, once at rest on the ground,
+        // instead of piling up for good.
+        var v = scene.Voxel;
+        var ground = new GameObject("Ground");
+        ground.transform.localScale = new Vec3(40f);
+        ground.transform.position = v.World(3, 3, 0) - new Vec3(0f, 20f + Vec3.Distance(v.World(0, 0, 0), v.World(0, 0, 1)) * 0.5f, 0f);
+        ground.AddComponent<BoxCollider>();
+        scene.Host.RunSeconds(6f);
         Assert.All(made, f => Assert.Equal(0.001f, f.transform.GetChild(0).localScale.X, 4));
     }
 }

@@ -170,6 +170,8 @@ public class PreparedFragmentTests
             v.destructionGS.collisionStrength = 7f;   // strength 1: 7 / 3.5 = 2 fragments wanted
         });
         var v = scene.Voxel;
+        // The pieces come to rest on a floor before they are hidden.
+        Slab("Floor", v.World(5, 0, 0) - new Vec3(0f, 1f, 0f), 40f);
         var reports = new Breakable.Reports(v);
         v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
         Assert.NotNull(v.fragmentBuilder);
@@ -419,5 +421,122 @@ public class PreparedFragmentTests
         v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
         Assert.Equal([true, true, false, false, false, false], v.Solid());
         Assert.Equal([false, true, true], v.fragmentsT!.Select(t => t.gameObject.activeSelf));
+    }
+
+    // ---- on the way out ----
+
+    /// A bar whose two end cells break loose with no push, and a static box under it whose top lies
+    /// <paramref name="floorDrop"/> metres below the bar's cells.
+    private static VoxelScene BarOver(float floorDrop, Action<VoxelObject>? more = null)
+    {
+        var scene = Building("0;1;2;3;4;5", Bar, v =>
+        {
+            v.destructionGS.collisionStrength = 7f;
+            v.destructionGS.collisionForce = 0f;
+            more?.Invoke(v);
+        });
+        Slab("Floor", scene.Voxel.World(5, 0, 0) - new Vec3(0f, floorDrop, 0f), 40f);
+        return scene;
+    }
+
+    /// A box of side <paramref name="size"/> whose top face is centred on <paramref name="top"/>.
+    private static GameObject Slab(string name, Vec3 top, float size, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = top - new Vec3(0f, size * 0.5f, 0f);
+        go.transform.localScale = new Vec3(size);
+        go.AddComponent<BoxCollider>().isTrigger = trigger;
+        return go;
+    }
+
+    private sealed class Catcher : Component
+    {
+        public readonly List<string> caught = [];
+
+        protected override void OnTriggerEnter(Collider other) => caught.Add(other.gameObject.name);
+    }
+
+    [Fact]
+    public void A_piece_still_falling_after_four_seconds_falls_on_in_sight_into_the_water_and_shrinks_once_sunk()
+    {
+        // The floor lies far below, out of the way of the fall-out safeguard; the water is met 4.1 s
+        // after the release.
+        using var scene = BarOver(300f);
+        var v = scene.Voxel;
+        var start = v.World(5, 0, 0);
+        float water = start.Y - 0.5f * 9.81f * 4.1f * 4.1f;
+        var zone = Slab("Water", new Vec3(start.X, water, start.Z), 20f, trigger: true).AddComponent<Catcher>();
+        v.destructionGS.stopBelowHeight = water - 8f;
+        v.AddDestruction(1f, start, Vec3.UnitY);
+        var piece = v.fragmentsT![5];
+        var body = piece.GetComponent<Rigidbody>()!;
+        var collider = piece.GetComponentInChildren<MeshCollider>()!;
+
+        scene.Host!.RunSeconds(4.05f);
+        Assert.Equal(Vec3.One, piece.GetChild(0).localScale);
+        Assert.False(body.isKinematic);
+        Assert.True(collider.enabled);
+        Assert.True(body.velocity.Y < -30f, $"{body.velocity}");
+        Assert.Empty(zone.caught);
+
+        scene.Host.RunSeconds(0.5f);
+        Assert.Equal(["VoxelModel 1", "VoxelModel 1"], zone.caught);   // both pieces of the hit
+        scene.Host.RunSeconds(0.5f);
+        Assert.True(body.position.Y < water - 8f);
+        Assert.True(body.isKinematic);
+        Assert.False(collider.enabled);
+        Assert.True(piece.GetChild(0).localScale.X < 1f);
+    }
+
+    [Fact]
+    public void A_piece_at_rest_after_four_seconds_stops_and_shrinks_touching_nothing()
+    {
+        using var scene = BarOver(1f);
+        var v = scene.Voxel;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        var piece = v.fragmentsT![5];
+        var body = piece.GetComponent<Rigidbody>()!;
+        scene.Host!.RunSeconds(3.9f);
+        Assert.True(body.IsSleeping());
+        Assert.False(body.isKinematic);
+
+        scene.Host.RunSeconds(0.2f);
+        Assert.True(body.isKinematic);
+        Assert.All(piece.GetComponentsInChildren<Collider>(true), c => Assert.False(c.enabled));
+        scene.Host.RunSeconds(0.5f);
+        Assert.Equal(0.001f, piece.GetChild(0).localScale.X, 5);
+    }
+
+    [Fact]
+    public void A_reset_gives_stopped_and_collected_pieces_back_their_size_body_and_colliders_and_they_fall_again()
+    {
+        using var scene = BarOver(1f, v => v.isResetable = true);
+        var v = scene.Voxel;
+        var floorTop = v.World(5, 0, 0).Y - 1f;
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        var pieces = v.fragmentsT![4..];
+        scene.Host!.RunSeconds(4.7f);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.isKinematic));
+        // A reward zone takes the mesh of a piece it pays for.
+        pieces[0].GetChild(0).gameObject.SetActive(false);
+
+        v.ResetModel(removeFragments: true);
+        foreach (var p in pieces)
+        {
+            Assert.False(p.gameObject.activeSelf);
+            Assert.True(p.GetChild(0).gameObject.activeSelf);
+            Assert.Equal(Vec3.One, p.GetChild(0).localScale);
+            Assert.False(p.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.All(p.GetComponentsInChildren<Collider>(true), c => Assert.True(c.enabled));
+        }
+
+        scene.Host.RunFrames(2);
+        v.AddDestruction(1f, v.World(5, 0, 0), Vec3.UnitY);
+        scene.Host.RunSeconds(0.2f);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.velocity.Y < -0.5f));
+        scene.Host.RunSeconds(1.5f);
+        // They land on the floor again rather than passing through it.
+        Assert.All(pieces, p => Assert.InRange(p.GetComponent<Rigidbody>()!.position.Y, floorTop - 0.1f, floorTop + 2f));
+        Assert.All(pieces, p => Assert.Equal(Vec3.One, p.GetChild(0).localScale));
     }
 }

@@ -1,3 +1,4 @@
+using Brickfall;
 using System.Diagnostics;
 using Engine;
 using Game.Flow;
@@ -7,7 +8,12 @@ namespace Game.Levels.Bot;
 
 /// What one bot run did.
 public sealed record BotReport(int level, bool won, int shots, float destroyed, float cash, int rewardedFragments,
-    int frames, float maxFrameMs, float medianFrameMs, int stars);
+    int frames, float maxFrameMs, float medianFrameMs, int stars)
+{
+    /// Whether, once the rebuilds under way at the end had finished, every voxel object showed the
+    /// mesh of its grid and its collider held that mesh.
+    public bool meshMatchesGrid { get; init; }
+}
 
 /// Plays a level scene by scripted input only, as a player would: taps the start panel, drags the
 /// seat back and lets go, steers the car in its final flight, and between shots buys the cheapest
@@ -118,10 +124,34 @@ public sealed class LevelBot
         float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
         float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
-        return new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
+        var report = new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
             GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median,
             won ? GameManager.instance!.uiManager.starsEarned : 0);
+        return report with { meshMatchesGrid = MeshesMatchGrids() };
     }
+
+    /// How many frames the bot waits at most, after its last, for rebuilds still under way.
+    private const int SettleFrameLimit = 600;
+
+    /// Runs untimed frames until no voxel object has a build, a pass or a collider update under
+    /// way, then compares each one's mesh with a fresh build of its grid; logs what differs.
+    private bool MeshesMatchGrids()
+    {
+        for (int i = 0; i < SettleFrameLimit && EngineObject.FindObjectsOfType<VoxelObject>(false).Any(Busy); i++) _host.Frame();
+        bool matches = true;
+        foreach (var v in EngineObject.FindObjectsOfType<VoxelObject>(false))
+        {
+            if (!v) continue;
+            string? problem = Busy(v) ? $"\"{v.name}\" is still rebuilding {SettleFrameLimit} frames after the run" : v.MeshMismatch();
+            if (problem is null) continue;
+            Log.Warning($"Bot: {problem}");
+            matches = false;
+        }
+        return matches;
+    }
+
+    private static bool Busy(VoxelObject v) =>
+        v && (v.Rebuilding || v.meshFiler is { } f && f && f.GetComponent<MeshCollider>() is { isActiveAndEnabled: true, sharedMesh: not null } c && !c.HoldsMesh);
 
     private GameState State => GameManager.instance.currentGameState;
 
