@@ -278,6 +278,7 @@ public sealed partial class VoxelObject
     private void AfterMeshShown(int covered)
     {
         if (_boxesOf is { } boxesOf) FitBoxes(boxesOf);
+        var collider = createCollider && meshFiler ? meshFiler!.GetComponent<MeshCollider>() : null;
         for (int i = 0; i < _waitingToFall.Count; i++)
         {
             var falling = _waitingToFall[i];
@@ -300,7 +301,27 @@ public sealed partial class VoxelObject
                 ReplaceMesh(voxels.meshFiler!, mesh);
             }
             falling.piece.SetActive(true);
+            if (collider is not null) collider.Prioritize(AroundCells(falling.cells));
         }
+    }
+
+    /// The box in the world around the cells and two cells more on every side: the surface a piece
+    /// that falls from there meets first, below its hole.
+    private Bounds AroundCells(int[] cells)
+    {
+        var size = data.Size;
+        Vec3 low = new(float.MaxValue), high = new(float.MinValue);
+        foreach (int c in cells)
+        {
+            var at = new Vec3(c % size.x, c / size.x % size.y, c / (size.x * size.y));
+            (low, high) = (Vec3.Min(low, at), Vec3.Max(high, at));
+        }
+        (low, high) = (low - new Vec3(2f), high + new Vec3(2f));
+        var grid = meshFiler!.transform;
+        var bounds = new Bounds(grid.TransformPoint(low), Vec3.Zero);
+        for (int k = 1; k < 8; k++)
+            bounds.Encapsulate(grid.TransformPoint(new Vec3((k & 1) != 0 ? high.X : low.X, (k & 2) != 0 ? high.Y : low.Y, (k & 4) != 0 ? high.Z : low.Z)));
+        return bounds;
     }
 
     /// The prepared fragments with a cell in <paramref name="cells"/> leave with them: they stay

@@ -28,10 +28,11 @@ internal sealed class MeshCells
         /// The digest of what its shapes cover now; differs from <see cref="hash"/> while the
         /// cell waits in the queue.
         public ulong applied;
-        /// What a waiting cell is to become: its rectangle pieces and loose triangles.
-        public FaceRect[]? rects;
-        public Vector3[]? loose;
+        /// What a waiting cell is to become: its triangles, three corners each.
+        public Vector3[]? fresh;
         public bool queued;
+        /// Its place in the grid of cells.
+        public int x, y, z;
         public JBody? body;
         public TriangleShape[] shapes = [];
         /// The corners of each shape, three per shape in the same order.
@@ -73,8 +74,9 @@ internal sealed class MeshCells
         }
     }
 
-    /// Brings the cells in line with the mesh; returns the number of triangle shapes in total.
-    public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation)
+    /// Brings the cells in line with the mesh, those that overlap any of <paramref name="urgent"/>
+    /// first; returns the number of triangle shapes in total.
+    public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds>? urgent = null)
     {
         int triCount = triangles.Length / 3;
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
@@ -147,7 +149,7 @@ internal sealed class MeshCells
             }
             if (existing is null)
             {
-                existing = new Cell { applied = EmptyDigest };
+                existing = new Cell { applied = EmptyDigest, x = Field(key, 42), y = Field(key, 21), z = Field(key, 0) };
                 _cells.Add(key, existing);
             }
             existing.hash = hash;
@@ -155,8 +157,9 @@ internal sealed class MeshCells
             _cellOfDigest[i] = existing;
             if (hash == existing.applied)
             {
-                // Changed back to what its shapes already cover: nothing left to do.
-                (existing.rects, existing.loose, existing.slot) = (null, null, -1);
+                // Changed back to what its shapes already cover: nothing left to do but let them touch again.
+                (existing.fresh, existing.slot) = (null, -1);
+                foreach (var s in existing.shapes) Touch(pw, owner, s);
                 continue;
             }
             existing.slot = _changed.Count;
@@ -164,14 +167,16 @@ internal sealed class MeshCells
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
-            if (c.stamp != stamp) { Leave(c); _doomed.Add(key); }
+            if (c.stamp != stamp) { Leave(pw, c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
 
         LastRebuilt = _changed.Count;
-        if (_changed.Count > 0) Enqueue(corners);
+        if (_changed.Count > 0) Enqueue(pw, owner, corners);
         Array.Clear(_cellOfDigest, 0, _digests.Count);
         _owner = owner;
         (_position, _rotation) = (position.ToJ(), rotation.ToJ());
+        if (urgent is not null)
+            foreach (var bounds in urgent) Prioritize(pw, bounds);
         // A first build is a scene loading and is made whole at once; later ones are spread.
         if (first) Continue(pw, int.MaxValue);
         else pw.cellBudget -= Continue(pw, Math.Max(pw.cellBudget, 1), out _);
@@ -205,13 +210,17 @@ internal sealed class MeshCells
         {
             int n = _leaving.Count - _leavingHead;
             for (int i = _queueHead; i < _queue.Count; i++)
-                if (_queue[i].rects is not null) n++;
+                if (_queue[i].fresh is not null) n++;
             return n;
         }
     }
 
-    /// Keeps the pieces and loose triangles of each changed cell for when its turn comes.
-    private void Enqueue(ReadOnlySpan<Vector3> corners)
+    /// Works out the triangles of each changed cell and keeps them for when its turn comes. Until
+    /// then the cell's shapes that are not among them no longer touch anything, nor are they found
+    /// by queries: a body standing where they were (a piece that fell out of the mesh) must not be
+    /// held or pushed by surface that is no longer there. Only adding and removing shapes is costly,
+    /// and that is what waits.
+    private void Enqueue(PhysicsWorld pw, MeshCollider owner, ReadOnlySpan<Vector3> corners)
     {
         int cells = _changed.Count;
         var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
@@ -229,7 +238,11 @@ internal sealed class MeshCells
                 loose[3 * k + 1] = corners[3 * t + 1];
                 loose[3 * k + 2] = corners[3 * t + 2];
             }
-            (cell.rects, cell.loose) = (rects, loose);
+            _merged.Clear();
+            _merged.AddRange(loose);
+            _merge.Cover(rects, _merged);
+            cell.fresh = [.. _merged];
+            Stale(pw, owner, cell, cell.fresh);
             if (!cell.queued)
             {
                 cell.queued = true;
@@ -254,6 +267,17 @@ internal sealed class MeshCells
     public int Continue(PhysicsWorld pw, int budget, out bool waiting)
     {
         int spent = 0;
+        while (_urgentHead < _urgent.Count && spent < budget)
+        {
+            // It stays in the queue, where its turn then finds it done.
+            var cell = _urgent[_urgentHead++];
+            if (cell.fresh is not null) spent += Apply(pw, cell);
+        }
+        if (_urgentHead == _urgent.Count)
+        {
+            _urgent.Clear();
+            _urgentHead = 0;
+        }
         while (_leavingHead < _leaving.Count && spent < budget)
         {
             var cell = _leaving[_leavingHead++];
@@ -269,13 +293,7 @@ internal sealed class MeshCells
         {
             var cell = _queue[_queueHead++];
             cell.queued = false;
-            if (cell.rects is null || cell.loose is null) continue;
-            _merged.Clear();
-            _merged.AddRange(cell.loose);
-            _merge.Cover(cell.rects, _merged);
-            spent += Update(pw, _owner!, cell, CollectionsMarshal.AsSpan(_merged), _position, _rotation);
-            cell.applied = cell.hash;
-            (cell.rects, cell.loose) = (null, null);
+            if (cell.fresh is not null) spent += Apply(pw, cell);
         }
         waiting = _leaving.Count > 0 || _queueHead < _queue.Count;
         if (_queueHead == _queue.Count)
@@ -286,12 +304,114 @@ internal sealed class MeshCells
         return spent;
     }
 
-    /// A cell that left the mesh: it waits for its shapes to go, and no longer for new ones.
-    private void Leave(Cell cell)
+    private int Apply(PhysicsWorld pw, Cell cell)
     {
-        (cell.rects, cell.loose) = (null, null);
+        int spent = Update(pw, _owner!, cell, cell.fresh!, _position, _rotation);
+        cell.applied = cell.hash;
+        cell.fresh = null;
+        return spent;
+    }
+
+    /// A cell that left the mesh: it waits for its shapes to go, and no longer for new ones. They
+    /// stop touching now.
+    private void Leave(PhysicsWorld pw, Cell cell)
+    {
+        cell.fresh = null;
+        foreach (var s in cell.shapes) pw.Untouch(s);
         if (cell.body is not null || cell.shapes.Length > 0) _leaving.Add(cell);
     }
+
+    private readonly HashSet<Corners> _freshSet = new();
+
+    /// Of a waiting cell's shapes, those whose triangle is still wholly surface touch as before
+    /// (again, when an earlier build had them go), and those of which nothing is left no longer.
+    /// A triangle only partly left (a wall cut across) goes too when <paramref name="partly"/> is
+    /// set: it holds up what rests on its standing part, but stands where a body now is that needs
+    /// its cell first.
+    private void Stale(PhysicsWorld pw, MeshCollider owner, Cell cell, Vector3[] fresh, bool partly = false)
+    {
+        if (cell.shapes.Length == 0) return;
+        _freshSet.Clear();
+        for (int t = 0; t + 2 < fresh.Length; t += 3) _freshSet.Add(new Corners(fresh[t], fresh[t + 1], fresh[t + 2]));
+        Span<Vector3> probes = stackalloc Vector3[4];
+        for (int k = 0; k < cell.shapes.Length; k++)
+        {
+            var (a, b, c) = (cell.corners[3 * k], cell.corners[3 * k + 1], cell.corners[3 * k + 2]);
+            int left = _freshSet.Contains(new Corners(a, b, c)) ? probes.Length : Left(a, b, c, fresh, probes);
+            if (left == probes.Length || (left > 0 && !partly)) Touch(pw, owner, cell.shapes[k]);
+            else pw.Untouch(cell.shapes[k]);
+        }
+    }
+
+    /// How many of four points of the triangle (its middle, and near each corner) lie on a triangle
+    /// of <paramref name="fresh"/> in the same plane, facing the same way.
+    private static int Left(Vector3 a, Vector3 b, Vector3 c, Vector3[] fresh, Span<Vector3> probes)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float area = n.Length();
+        if (!(area > 0f)) return 0;
+        var mid = (a + b + c) / 3f;
+        probes[0] = mid;
+        probes[1] = Vector3.Lerp(a, mid, 0.02f);
+        probes[2] = Vector3.Lerp(b, mid, 0.02f);
+        probes[3] = Vector3.Lerp(c, mid, 0.02f);
+        var unit = n / area;
+        float tolerance = 1e-4f * MathF.Sqrt(area);
+        int left = 0;
+        foreach (var p in probes)
+        {
+            for (int t = 0; t + 2 < fresh.Length; t += 3)
+            {
+                var (fa, fb, fc) = (fresh[t], fresh[t + 1], fresh[t + 2]);
+                var fn = Vector3.Cross(fb - fa, fc - fa);
+                if (!(Vector3.Dot(fn, unit) > 0.999f * fn.Length())) continue;
+                if (MathF.Abs(Vector3.Dot(p - fa, unit)) > tolerance) continue;
+                // Inside when it is on the inner side of all three edges.
+                if (Vector3.Dot(Vector3.Cross(fb - fa, p - fa), fn) < 0f) continue;
+                if (Vector3.Dot(Vector3.Cross(fc - fb, p - fb), fn) < 0f) continue;
+                if (Vector3.Dot(Vector3.Cross(fa - fc, p - fc), fn) < 0f) continue;
+                left++;
+                break;
+            }
+        }
+        return left;
+    }
+
+    private static void Touch(PhysicsWorld pw, MeshCollider owner, TriangleShape shape) => pw.Retouch(shape, owner);
+
+    // Cells that a body is about to need, brought up to date before all others.
+    private readonly List<Cell> _urgent = new();
+    private int _urgentHead;
+
+    /// Puts the waiting cells that overlap <paramref name="bounds"/> (in the world) first in line.
+    public void Prioritize(PhysicsWorld pw, Bounds bounds)
+    {
+        if (_cellSize <= 0f || _queueHead >= _queue.Count) return;
+        // The bounds in the cells' own frame: the box around its eight corners turned back.
+        var back = Quaternion.Inverse(new Quaternion(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) != 0 ? bounds.max.X : bounds.min.X, (k & 2) != 0 ? bounds.max.Y : bounds.min.Y, (k & 4) != 0 ? bounds.max.Z : bounds.min.Z);
+            var local = Vector3.Transform(corner - _position.ToV(), back);
+            (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
+        }
+        float inv = 1f / _cellSize;
+        for (int i = _queueHead; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            if (c.fresh is null) continue;
+            // A cell's loose triangles may reach a little past its walls.
+            if (c.x + 1 < min.X * inv - 0.5f || c.x > max.X * inv + 0.5f) continue;
+            if (c.y + 1 < min.Y * inv - 0.5f || c.y > max.Y * inv + 0.5f) continue;
+            if (c.z + 1 < min.Z * inv - 0.5f || c.z > max.Z * inv + 0.5f) continue;
+            _urgent.Add(c);
+            Stale(pw, _owner!, c, c.fresh, partly: true);
+        }
+    }
+
+    /// One coordinate of a cell's packed key.
+    private static int Field(long key, int shift) => (int)(((key >> shift) & 0x1FFFFF) << 43 >> 43);
 
     private int SlotOf(long key)
     {
@@ -478,6 +598,8 @@ internal sealed class MeshCells
         _cells.Clear();
         _queue.Clear();
         _queueHead = 0;
+        _urgent.Clear();
+        _urgentHead = 0;
         _leaving.Clear();
         _leavingHead = 0;
         _cellSize = 0f;
@@ -493,7 +615,7 @@ internal sealed class MeshCells
         }
         cell.shapes = [];
         cell.corners = [];
-        (cell.rects, cell.loose, cell.applied) = (null, null, EmptyDigest);
+        (cell.fresh, cell.applied) = (null, EmptyDigest);
     }
 
     /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.

@@ -41,6 +41,22 @@ public sealed class MeshCollider : Collider
     /// present version, with none of its triangle cells still waiting for their share of a step.
     public bool HoldsMesh => rt is { inWorld: true, queued: false } s && !SourceChanged() && (s.cells?.PendingCells ?? 0) == 0;
 
+    /// Places in the world whose triangles are to be brought up to date before the others, once the
+    /// assigned mesh is built.
+    internal List<Bounds>? priorities;
+
+    /// Brings the triangles of this collider that overlap <paramref name="bounds"/> (in the world)
+    /// up to date before its other changes, from the build of the mesh assigned now on: for a body
+    /// that is about to need them, such as one that stands where the mesh just lost its cells and
+    /// is to land on what stands below. Triangles the mesh no longer has stop touching when the
+    /// mesh is built in any case; the new ones come in a share each step.
+    public void Prioritize(Bounds bounds)
+    {
+        if (_convex || rt is not { inWorld: true } s) return;
+        if (s.queued || SourceChanged()) (priorities ??= []).Add(bounds);
+        else s.cells?.Prioritize(s.world, bounds);
+    }
+
     internal override bool SourceChanged()
     {
         var built = rt?.builtMesh;

@@ -106,10 +106,13 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
-            if (shapeOwners.TryGetValue(cd.Key.Key1, out var c1) && shapeOwners.TryGetValue(cd.Key.Key2, out var c2)
+            if (_untouched.Count > 0 && (_untouched.Contains(cd.Key.Key1) || _untouched.Contains(cd.Key.Key2)))
+                doomed.Add((cd.Key.Key1, cd.Key.Key2));
+            else if (shapeOwners.TryGetValue(cd.Key.Key1, out var c1) && shapeOwners.TryGetValue(cd.Key.Key2, out var c2)
                 && !MayTouch(c1, c2))
                 doomed.Add((cd.Key.Key1, cd.Key.Key2));
         }
+        _untouched.Clear();
         foreach (var (k1, k2) in doomed)
         {
             if (!_jw.GetArbiter(k1, k2, out var arbiter)) continue;
@@ -119,6 +122,26 @@ internal sealed partial class PhysicsWorld
             foreach (var b in (ReadOnlySpan<Jitter2.Dynamics.RigidBody>)[b1, b2])
                 if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && b.Tag is Rigidbody { rt.sleepRequested: false }) b.SetActivationState(true);
         }
+    }
+
+    /// Static shapes that stopped touching since the last step, their contacts to be dropped.
+    private readonly HashSet<ulong> _untouched = new();
+
+    /// A static shape that stays in the world for now but no longer touches anything and is no
+    /// longer found by rays: without an owner, the pair filter turns it away, and its contacts go
+    /// before the next step (a body that rested on it wakes).
+    internal void Untouch(RigidBodyShape shape)
+    {
+        if (!shapeOwners.Remove(shape.ShapeId)) return;
+        _untouched.Add(shape.ShapeId);
+        _pruneKeptApart = true;
+    }
+
+    /// A static shape that touches again (or still) for <paramref name="owner"/>.
+    internal void Retouch(RigidBodyShape shape, Collider owner)
+    {
+        shapeOwners[shape.ShapeId] = owner;
+        if (_untouched.Count > 0) _untouched.Remove(shape.ShapeId);
     }
 
     public bool LayersIgnored(int a, int b) => (_ignoredLayers[a] & (1u << b)) != 0;

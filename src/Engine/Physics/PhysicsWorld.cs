@@ -250,6 +250,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         if (!c.Validate(out var mesh))
         {
             s.cells?.Clear(this);
+            c.priorities?.Clear();
             return;
         }
         s.cells ??= new MeshCells();
@@ -257,8 +258,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         s.builtScale = scale;
         var pos = PoseFinite(c, t) ? t.position : Vector3.Zero;
         var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
-        if (s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot) == 0 && s.cells.PendingCells == 0)
+        if (s.cells.Build(this, c, mesh.vertices, mesh.triangles, scale, pos, rot, c.priorities) == 0 && s.cells.PendingCells == 0)
             c.Warn("has only triangles without area");
+        c.priorities?.Clear();
         if (s.cells.PendingCells > 0 && !_waitingCells.Contains(s.cells)) _waitingCells.Add(s.cells);
     }
 

@@ -346,4 +346,59 @@ public class MeshColliderTests
         Assert.True(Engine.Physics.Raycast(new Vector3(0.2f, 5f, 0.1f), -Vector3.UnitY, out var hit));
         Assert.Equal(4f, hit.distance, 3);
     }
+    /// Up-facing unit squares filling each rectangle (y, x0, z0, x1, z1), except those in the hole.
+    private static Mesh Plates((int x0, int z0, int x1, int z1) hole, params (float y, int x0, int z0, int x1, int z1)[] rects)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (var (y, x0, z0, x1, z1) in rects)
+            for (int z = z0; z < z1; z++)
+                for (int x = x0; x < x1; x++)
+                {
+                    if (y > 0f && x >= hole.x0 && x < hole.x1 && z >= hole.z0 && z < hole.z1) continue;
+                    int b = v.Count;
+                    v.AddRange([new(x, y, z), new(x, y, z + 1), new(x + 1, y, z + 1), new(x + 1, y, z)]);
+                    t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+                }
+        var m = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v.ToArray() };
+        m.triangles = t.ToArray();
+        return m;
+    }
+
+    [Theory]
+    [InlineData(false)]   // the plate goes whole: its cells vanish
+    [InlineData(true)]    // a hole opens under the box: the cells around it change, the box's first
+    public void A_body_on_surface_the_mesh_lost_falls_at_once_and_what_stands_still_holds(bool hole)
+    {
+        // A floor, and a plate above it of far more shapes than one step brings up to date.
+        MeshCollider building = null!;
+        Rigidbody box = null!, beside = null!;
+        var none = (0, 0, 0, 0);
+        using var host = PhysicsScene.Run(() =>
+        {
+            building = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            building.sharedMesh = Plates(none, (0f, 0, 0, 64, 64), (8f, 0, 0, 64, 64));
+            box = PhysicsScene.Box("Box", new Vector3(20.3f, 8.5f, 20.6f));
+            beside = PhysicsScene.Box("Beside", new Vector3(26f, 8.5f, 17.9f));
+        });
+        host.RunFrames(30);
+        Assert.Equal(8.5f, box.position.Y, 1);
+
+        // With the hole, the far half of the plate is raised a little too, and its cells come first.
+        building.sharedMesh = hole
+            ? Plates((19, 19, 27, 23), (8.25f, 0, 32, 64, 64), (0f, 0, 0, 64, 64), (8f, 0, 0, 64, 32))
+            : Plates(none, (0f, 0, 0, 64, 64));
+        if (hole) building.Prioritize(new Bounds(box.position, new Vector3(1.5f)));
+        host.RunFrames(5);
+        Assert.True(building.rt!.cells!.PendingCells > 0, "the change is done within five steps; the plate is too small to show anything");
+        // Free fall gives g·dt²·(1 + 2 + … + 5) in five steps.
+        float free = 9.81f * PhysicsScene.Step * PhysicsScene.Step * 15f;
+        Assert.True(box.position.Y < 8.5f - 0.8f * free, $"the box is held at {box.position.Y}");
+
+        host.RunFrames(100);
+        Assert.Equal(0.5f, box.position.Y, 1);
+        // What is left of the plate holds what rests on it, before its cells are redone and after.
+        Assert.Equal(hole ? 8.5f : 0.5f, beside.position.Y, 1);
+        Assert.Equal(0, building.rt.cells.PendingCells);
+    }
 }

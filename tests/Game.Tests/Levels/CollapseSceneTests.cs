@@ -97,7 +97,20 @@ public sealed class CollapseSceneTests : IDisposable
         var boxes = piece.meshFiler.GetComponents<BoxCollider>();
         Assert.InRange(boxes.Length, 2, VoxelObject.MaxPieceBoxes);
         float y0 = body.transform.position.Y;
-        host.RunFrames(20);
+        // It falls from the frame its hole shows: in the first ten frames by most of what free fall
+        // gives, as nothing is left in its place and the lower part is a cell below it. (Its body,
+        // where the physics has it: the drawn pose trails it by up to a step.)
+        float p0 = body.position.Y, t0 = Time.fixedTime;
+        host.RunFrames(10);
+        float t = Time.fixedTime - t0, free = 0.5f * Physics.gravity.Length() * t * t;
+        Assert.True(free > 0.02f, $"{t} s of physics in ten frames");
+        Assert.True(body.position.Y < p0 - 0.6f * free, $"{body.position.Y} from {p0}, free fall {free}");
+        // What it lands on is there before it gets there: the lower part's new top at the cut.
+        var lowest = piece.meshFiler.GetComponents<BoxCollider>().MinBy(b => b.bounds.min.Y)!.bounds;
+        Assert.True(Physics.Raycast(new Vector3(lowest.center.X, lowest.min.Y - 0.01f, lowest.center.Z), -Vector3.UnitY, out var hit, 1f, 1 << collider.gameObject.layer), "nothing below the piece");
+        Assert.Same(collider, hit.collider);
+        Assert.Equal(cutTop, hit.point.Y, 2);
+        host.RunFrames(10);
         Assert.True(body.transform.position.Y < y0 - 0.05f, $"{body.transform.position.Y} from {y0}");
 
         // It lands hard and breaks where it lands.
