@@ -333,48 +333,64 @@ internal sealed class MeshCells
         if (cell.shapes.Length == 0) return;
         _freshSet.Clear();
         for (int t = 0; t + 2 < fresh.Length; t += 3) _freshSet.Add(new Corners(fresh[t], fresh[t + 1], fresh[t + 2]));
-        Span<Vector3> probes = stackalloc Vector3[4];
         for (int k = 0; k < cell.shapes.Length; k++)
         {
             var (a, b, c) = (cell.corners[3 * k], cell.corners[3 * k + 1], cell.corners[3 * k + 2]);
-            int left = _freshSet.Contains(new Corners(a, b, c)) ? probes.Length : Left(a, b, c, fresh, probes);
-            if (left == probes.Length || (left > 0 && !partly)) Touch(pw, owner, cell.shapes[k]);
+            float left = _freshSet.Contains(new Corners(a, b, c)) ? 1f : Left(a, b, c, fresh);
+            if (left > 1f - 1e-4f || (left > 1e-4f && !partly)) Touch(pw, owner, cell.shapes[k]);
             else pw.Untouch(cell.shapes[k]);
         }
     }
 
-    /// How many of four points of the triangle (its middle, and near each corner) lie on a triangle
-    /// of <paramref name="fresh"/> in the same plane, facing the same way.
-    private static int Left(Vector3 a, Vector3 b, Vector3 c, Vector3[] fresh, Span<Vector3> probes)
+    /// The share of the triangle's area that triangles of <paramref name="fresh"/> in the same
+    /// plane, facing the same way, still cover (they do not overlap each other).
+    private static float Left(Vector3 a, Vector3 b, Vector3 c, Vector3[] fresh)
     {
         var n = Vector3.Cross(b - a, c - a);
         float area = n.Length();
-        if (!(area > 0f)) return 0;
-        var mid = (a + b + c) / 3f;
-        probes[0] = mid;
-        probes[1] = Vector3.Lerp(a, mid, 0.02f);
-        probes[2] = Vector3.Lerp(b, mid, 0.02f);
-        probes[3] = Vector3.Lerp(c, mid, 0.02f);
+        if (!(area > 0f)) return 0f;
         var unit = n / area;
+        // Worked in the plane of the two axes the normal leans on least.
+        int drop = MathF.Abs(unit.X) >= MathF.Abs(unit.Y) ? (MathF.Abs(unit.X) >= MathF.Abs(unit.Z) ? 0 : 2) : (MathF.Abs(unit.Y) >= MathF.Abs(unit.Z) ? 1 : 2);
         float tolerance = 1e-4f * MathF.Sqrt(area);
-        int left = 0;
-        foreach (var p in probes)
+        Span<Vector2> poly = stackalloc Vector2[9], scratch = stackalloc Vector2[9];
+        Span<Vector2> edge = stackalloc Vector2[3];
+        float covered = 0f;
+        for (int t = 0; t + 2 < fresh.Length; t += 3)
         {
-            for (int t = 0; t + 2 < fresh.Length; t += 3)
+            var (fa, fb, fc) = (fresh[t], fresh[t + 1], fresh[t + 2]);
+            var fn = Vector3.Cross(fb - fa, fc - fa);
+            if (!(Vector3.Dot(fn, unit) > 0.999f * fn.Length())) continue;
+            if (MathF.Abs(Vector3.Dot(fa - a, unit)) > tolerance) continue;
+            poly[0] = Flat(a, drop); poly[1] = Flat(b, drop); poly[2] = Flat(c, drop);
+            int count = 3;
+            edge[0] = Flat(fa, drop); edge[1] = Flat(fb, drop); edge[2] = Flat(fc, drop);
+            // The clipping triangle's inside is on the side its winding turns to.
+            float turn = MathF.Sign(Cross(edge[1] - edge[0], edge[2] - edge[0]));
+            for (int e = 0; e < 3 && count > 0; e++)
             {
-                var (fa, fb, fc) = (fresh[t], fresh[t + 1], fresh[t + 2]);
-                var fn = Vector3.Cross(fb - fa, fc - fa);
-                if (!(Vector3.Dot(fn, unit) > 0.999f * fn.Length())) continue;
-                if (MathF.Abs(Vector3.Dot(p - fa, unit)) > tolerance) continue;
-                // Inside when it is on the inner side of all three edges.
-                if (Vector3.Dot(Vector3.Cross(fb - fa, p - fa), fn) < 0f) continue;
-                if (Vector3.Dot(Vector3.Cross(fc - fb, p - fb), fn) < 0f) continue;
-                if (Vector3.Dot(Vector3.Cross(fa - fc, p - fc), fn) < 0f) continue;
-                left++;
-                break;
+                var (p0, p1) = (edge[e], edge[(e + 1) % 3]);
+                int kept = 0;
+                for (int v = 0; v < count; v++)
+                {
+                    var (cur, next) = (poly[v], poly[(v + 1) % count]);
+                    float dc = turn * Cross(p1 - p0, cur - p0), dn = turn * Cross(p1 - p0, next - p0);
+                    if (dc >= 0f) scratch[kept++] = cur;
+                    if ((dc >= 0f) != (dn >= 0f)) scratch[kept++] = Vector2.Lerp(cur, next, dc / (dc - dn));
+                }
+                count = kept;
+                scratch[..count].CopyTo(poly);
             }
+            float twice = 0f;
+            for (int v = 0; v < count; v++) twice += Cross(poly[v], poly[(v + 1) % count]);
+            covered += MathF.Abs(twice);
         }
-        return left;
+        // Both sums are twice the areas, in the plane the normal was dropped from.
+        var whole = Cross(Flat(b, drop) - Flat(a, drop), Flat(c, drop) - Flat(a, drop));
+        return MathF.Abs(whole) > 0f ? covered / MathF.Abs(whole) : 0f;
+
+        static Vector2 Flat(Vector3 p, int drop) => drop switch { 0 => new(p.Y, p.Z), 1 => new(p.Z, p.X), _ => new(p.X, p.Y) };
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
     }
 
     private static void Touch(PhysicsWorld pw, MeshCollider owner, TriangleShape shape) => pw.Retouch(shape, owner);

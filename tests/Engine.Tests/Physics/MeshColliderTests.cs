@@ -383,6 +383,7 @@ public class MeshColliderTests
         });
         host.RunFrames(30);
         Assert.Equal(8.5f, box.position.Y, 1);
+        float resting = beside.position.Y;
 
         // With the hole, the far half of the plate is raised a little too, and its cells come first.
         building.sharedMesh = hole
@@ -394,6 +395,8 @@ public class MeshColliderTests
         // Free fall gives g·dt²·(1 + 2 + … + 5) in five steps.
         float free = 9.81f * PhysicsScene.Step * PhysicsScene.Step * 15f;
         Assert.True(box.position.Y < 8.5f - 0.8f * free, $"the box is held at {box.position.Y}");
+        // Beside the hole, on a triangle the hole cuts into whose cell has not had its turn yet.
+        if (hole) Assert.True(MathF.Abs(beside.position.Y - resting) < 0.01f, $"the box beside sank to {beside.position.Y}");
 
         host.RunFrames(100);
         Assert.Equal(0.5f, box.position.Y, 1);
