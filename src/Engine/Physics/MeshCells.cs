@@ -321,7 +321,6 @@ internal sealed class MeshCells
         if (cell.body is not null || cell.shapes.Length > 0) _leaving.Add(cell);
     }
 
-    private readonly HashSet<Corners> _freshSet = new();
 
     /// Of a waiting cell's shapes, those whose triangle is still wholly surface touch as before
     /// (again, when an earlier build had them go), and those of which nothing is left no longer.
@@ -331,45 +330,71 @@ internal sealed class MeshCells
     private void Stale(PhysicsWorld pw, MeshCollider owner, Cell cell, Vector3[] fresh, bool partly = false)
     {
         if (cell.shapes.Length == 0) return;
-        _freshSet.Clear();
-        for (int t = 0; t + 2 < fresh.Length; t += 3) _freshSet.Add(new Corners(fresh[t], fresh[t + 1], fresh[t + 2]));
+        // The types used here are the ones the rest of the class uses, and arrays: a new generic
+        // type over this class's structs would be compiled, slowly, in the frame of the first hit.
+        _kept.Clear();
+        if (_flat.Length < fresh.Length / 3) _flat = new Flat[Math.Max(fresh.Length / 3, 2 * _flat.Length)];
+        _flatCount = 0;
+        for (int t = 0; t + 2 < fresh.Length; t += 3)
+        {
+            _kept.TryAdd(new Corners(fresh[t], fresh[t + 1], fresh[t + 2]), t);
+            if (Flat.Of(fresh[t], fresh[t + 1], fresh[t + 2], out var f)) _flat[_flatCount++] = f;
+        }
         for (int k = 0; k < cell.shapes.Length; k++)
         {
             var (a, b, c) = (cell.corners[3 * k], cell.corners[3 * k + 1], cell.corners[3 * k + 2]);
-            float left = _freshSet.Contains(new Corners(a, b, c)) ? 1f : Left(a, b, c, fresh);
+            float left = _kept.ContainsKey(new Corners(a, b, c)) ? 1f : Left(a, b, c);
             if (left > 1f - 1e-4f || (left > 1e-4f && !partly)) Touch(pw, owner, cell.shapes[k]);
             else pw.Untouch(cell.shapes[k]);
         }
     }
 
-    /// The share of the triangle's area that triangles of <paramref name="fresh"/> in the same
-    /// plane, facing the same way, still cover (they do not overlap each other).
-    private static float Left(Vector3 a, Vector3 b, Vector3 c, Vector3[] fresh)
+    /// A triangle laid flat in the plane of the two axes its normal leans on least.
+    private readonly record struct Flat(Vector3 unit, float offset, int drop, Vector2 a, Vector2 b, Vector2 c, Vector2 min, Vector2 max, float twiceArea)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        float area = n.Length();
-        if (!(area > 0f)) return 0f;
-        var unit = n / area;
-        // Worked in the plane of the two axes the normal leans on least.
-        int drop = MathF.Abs(unit.X) >= MathF.Abs(unit.Y) ? (MathF.Abs(unit.X) >= MathF.Abs(unit.Z) ? 0 : 2) : (MathF.Abs(unit.Y) >= MathF.Abs(unit.Z) ? 1 : 2);
-        float tolerance = 1e-4f * MathF.Sqrt(area);
-        Span<Vector2> poly = stackalloc Vector2[9], scratch = stackalloc Vector2[9];
-        Span<Vector2> edge = stackalloc Vector2[3];
-        float covered = 0f;
-        for (int t = 0; t + 2 < fresh.Length; t += 3)
+        public static bool Of(Vector3 a, Vector3 b, Vector3 c, out Flat flat)
         {
-            var (fa, fb, fc) = (fresh[t], fresh[t + 1], fresh[t + 2]);
-            var fn = Vector3.Cross(fb - fa, fc - fa);
-            if (!(Vector3.Dot(fn, unit) > 0.999f * fn.Length())) continue;
-            if (MathF.Abs(Vector3.Dot(fa - a, unit)) > tolerance) continue;
-            poly[0] = Flat(a, drop); poly[1] = Flat(b, drop); poly[2] = Flat(c, drop);
+            flat = default;
+            var n = Vector3.Cross(b - a, c - a);
+            float length = n.Length();
+            if (!(length > 0f)) return false;
+            var unit = n / length;
+            var m = Vector3.Abs(unit);
+            int drop = m.X >= m.Y ? (m.X >= m.Z ? 0 : 2) : (m.Y >= m.Z ? 1 : 2);
+            var (fa, fb, fc) = (Lay(a, drop), Lay(b, drop), Lay(c, drop));
+            flat = new Flat(unit, Vector3.Dot(unit, a), drop, fa, fb, fc, Vector2.Min(fa, Vector2.Min(fb, fc)), Vector2.Max(fa, Vector2.Max(fb, fc)), Cross(fb - fa, fc - fa));
+            return true;
+        }
+
+        public static Vector2 Lay(Vector3 p, int drop) => drop switch { 0 => new(p.Y, p.Z), 1 => new(p.Z, p.X), _ => new(p.X, p.Y) };
+    }
+
+    private Flat[] _flat = [];
+    private int _flatCount;
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// The share of the triangle's area that the cell's new triangles in the same plane, facing the
+    /// same way, still cover (they do not overlap each other).
+    private float Left(Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (!Flat.Of(a, b, c, out var old)) return 0f;
+        float tolerance = 1e-4f * MathF.Sqrt(MathF.Abs(old.twiceArea));
+        Span<Vector2> poly = stackalloc Vector2[9], scratch = stackalloc Vector2[9];
+        float covered = 0f;
+        for (int i = 0; i < _flatCount; i++)
+        {
+            ref readonly var f = ref _flat[i];
+            if (f.drop != old.drop || !(Vector3.Dot(f.unit, old.unit) > 0.999f) || MathF.Abs(f.offset - old.offset) > tolerance) continue;
+            if (f.min.X >= old.max.X || f.max.X <= old.min.X || f.min.Y >= old.max.Y || f.max.Y <= old.min.Y) continue;
+            (poly[0], poly[1], poly[2]) = (old.a, old.b, old.c);
             int count = 3;
-            edge[0] = Flat(fa, drop); edge[1] = Flat(fb, drop); edge[2] = Flat(fc, drop);
             // The clipping triangle's inside is on the side its winding turns to.
-            float turn = MathF.Sign(Cross(edge[1] - edge[0], edge[2] - edge[0]));
+            float turn = MathF.Sign(f.twiceArea);
             for (int e = 0; e < 3 && count > 0; e++)
             {
-                var (p0, p1) = (edge[e], edge[(e + 1) % 3]);
+                var p0 = e == 0 ? f.a : e == 1 ? f.b : f.c;
+                var p1 = e == 0 ? f.b : e == 1 ? f.c : f.a;
                 int kept = 0;
                 for (int v = 0; v < count; v++)
                 {
@@ -379,18 +404,13 @@ internal sealed class MeshCells
                     if ((dc >= 0f) != (dn >= 0f)) scratch[kept++] = Vector2.Lerp(cur, next, dc / (dc - dn));
                 }
                 count = kept;
-                scratch[..count].CopyTo(poly);
+                for (int v = 0; v < count; v++) poly[v] = scratch[v];
             }
             float twice = 0f;
             for (int v = 0; v < count; v++) twice += Cross(poly[v], poly[(v + 1) % count]);
             covered += MathF.Abs(twice);
         }
-        // Both sums are twice the areas, in the plane the normal was dropped from.
-        var whole = Cross(Flat(b, drop) - Flat(a, drop), Flat(c, drop) - Flat(a, drop));
-        return MathF.Abs(whole) > 0f ? covered / MathF.Abs(whole) : 0f;
-
-        static Vector2 Flat(Vector3 p, int drop) => drop switch { 0 => new(p.Y, p.Z), 1 => new(p.Z, p.X), _ => new(p.X, p.Y) };
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        return covered / MathF.Abs(old.twiceArea);
     }
 
     private static void Touch(PhysicsWorld pw, MeshCollider owner, TriangleShape shape) => pw.Retouch(shape, owner);

@@ -106,7 +106,7 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
-            if (_untouched.Count > 0 && (_untouched.Contains(cd.Key.Key1) || _untouched.Contains(cd.Key.Key2)))
+            if (_untouched.Count > 0 && (_untouched.ContainsKey(cd.Key.Key1) || _untouched.ContainsKey(cd.Key.Key2)))
                 doomed.Add((cd.Key.Key1, cd.Key.Key2));
             else if (shapeOwners.TryGetValue(cd.Key.Key1, out var c1) && shapeOwners.TryGetValue(cd.Key.Key2, out var c2)
                 && !MayTouch(c1, c2))
@@ -124,16 +124,18 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// Static shapes that stopped touching since the last step, their contacts to be dropped.
-    private readonly HashSet<ulong> _untouched = new();
+    /// Static shapes that stopped touching since the last step, their contacts to be dropped, and
+    /// whose they were. (The type of the shape owners: a new one would be compiled in the frame of
+    /// the first hit.)
+    private readonly Dictionary<ulong, Collider> _untouched = new();
 
     /// A static shape that stays in the world for now but no longer touches anything and is no
     /// longer found by rays: without an owner, the pair filter turns it away, and its contacts go
     /// before the next step (a body that rested on it wakes).
     internal void Untouch(RigidBodyShape shape)
     {
-        if (!shapeOwners.Remove(shape.ShapeId)) return;
-        _untouched.Add(shape.ShapeId);
+        if (!shapeOwners.Remove(shape.ShapeId, out var owner)) return;
+        _untouched[shape.ShapeId] = owner;
         _pruneKeptApart = true;
     }
 
