@@ -6,9 +6,9 @@ using Brickfall;
 
 namespace VoxTool;
 
-/// `voxtool islands FILE [--model N] --cut SPEC [--cut SPEC]... [--repeat R] [--json]`: cuts a model
+/// `voxtool islands FILE [--model N] --cut CUT [--cut CUT]... [--repeat R] [--json]`: cuts a model
 /// as hits do, in order, and after each cut lets the clusters it freed leave the grid, as a building
-/// with structural collapse does. SPEC is `box:x0,y0,z0,x1,y1,z1` (x0 ≤ x &lt; x1 and so on) or
+/// with structural collapse does. CUT is `box:x0,y0,z0,x1,y1,z1` (x0 ≤ x &lt; x1 and so on) or
 /// `sphere:cx,cy,cz,r`, in the model's grid coordinates (z up). The time is the best over R runs
 /// of the collapse steps alone.
 internal static class IslandsCommand
@@ -133,40 +133,40 @@ internal static class IslandsCommand
         /// The cells worth looking at, clipped to the grid: x0 ≤ x &lt; x1 and so on.
         public abstract (int, int, int, int, int, int) Bounds(int sx, int sy, int sz);
 
-        public static Cut Parse(string spec)
+        public static Cut Parse(string text)
         {
-            int colon = spec.IndexOf(':');
-            string kind = colon < 0 ? "" : spec[..colon];
-            var parts = colon < 0 ? [] : spec[(colon + 1)..].Split(',');
+            int colon = text.IndexOf(':');
+            string kind = colon < 0 ? "" : text[..colon];
+            var parts = colon < 0 ? [] : text[(colon + 1)..].Split(',');
             switch (kind)
             {
                 case "box" when parts.Length == 6:
                     {
-                        var v = parts.Select(p => Whole(spec, p)).ToArray();
+                        var v = parts.Select(p => Whole(text, p)).ToArray();
                         if (v[3] < v[0] || v[4] < v[1] || v[5] < v[2])
-                            throw new CommandError($"--cut \"{spec}\": a box's upper corner must not lie below its lower one.");
+                            throw new CommandError($"--cut \"{text}\": a box's upper corner must not lie below its lower one.");
                         return new Box(v[0], v[1], v[2], v[3], v[4], v[5]);
                     }
                 case "sphere" when parts.Length == 4:
                     {
-                        var v = parts.Select(p => Real(spec, p)).ToArray();
-                        if (v[3] < 0f) throw new CommandError($"--cut \"{spec}\": a sphere's radius must not be negative.");
+                        var v = parts.Select(p => Real(text, p)).ToArray();
+                        if (v[3] < 0f) throw new CommandError($"--cut \"{text}\": a sphere's radius must not be negative.");
                         return new Sphere(v[0], v[1], v[2], v[3]);
                     }
                 default:
-                    throw new CommandError($"--cut \"{spec}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
+                    throw new CommandError($"--cut \"{text}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
             }
         }
 
-        private static int Whole(string spec, string part) =>
+        private static int Whole(string text, string part) =>
             int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
                 ? v
-                : throw new CommandError($"--cut \"{spec}\": \"{part}\" is not a whole number.");
+                : throw new CommandError($"--cut \"{text}\": \"{part}\" is not a whole number.");
 
-        private static float Real(string spec, string part) =>
+        private static float Real(string text, string part) =>
             float.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
                 ? v
-                : throw new CommandError($"--cut \"{spec}\": \"{part}\" is not a number.");
+                : throw new CommandError($"--cut \"{text}\": \"{part}\" is not a number.");
     }
 
     private sealed record Box(int x0, int y0, int z0, int x1, int y1, int z1) : Cut

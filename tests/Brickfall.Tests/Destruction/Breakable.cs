@@ -35,7 +35,7 @@ public static class Breakable
         }
     }
 
-    /// The spec-literal search: every cell in index order, strictly closer wins.
+    /// The plain search: every cell in index order, strictly closer wins.
     public static int NearestOracle(Voxel[] cells, Int3 size, Vec3 point, float maxDistance)
     {
         float best = 999f;
