@@ -425,20 +425,17 @@ public static class LevelFiles
             Fail("stars", $"needs two shot counts, 1 <= three stars <= two stars, not {(l.stars is null ? "none" : "[" + string.Join(", ", l.stars) + "]")}");
     }
 
-    /// The building's model as the reader sees it: at least one model, each of a size the voxel
-    /// object can hold, the building no larger than the world, and each fragment file beside it
-    /// naming only cells of its own model.
+    /// The building's model as the reader sees it: at least one model, the building no larger than
+    /// the world, and each fragment file beside it naming only cells of its own model.
     private static void CheckModel(string file, BuildingSpec b)
     {
         var vox = ReadModel(file, "building.model", b.model);
         if (vox.Models.Length == 0) throw new LevelFileException(file, "building.model", $"\"{b.model}\" holds no model");
         for (int m = 0; m < vox.Models.Length; m++)
         {
+            // The reader has refused any model with a side outside 1 to 256 voxels.
             var size = vox.Models[m].Size;
             int x = (int)size.X, y = (int)size.Y, z = (int)size.Z;
-            if (x < 1 || y < 1 || z < 1 || x > MaxModelEdge || y > MaxModelEdge || z > MaxModelEdge)
-                throw new LevelFileException(file, "building.model",
-                    $"\"{b.model}\" model {m} is {x}x{y}x{z} voxels; each side must be 1 to {MaxModelEdge}");
             float longest = Math.Max(x, Math.Max(y, z)) * b.voxelSize;
             if (longest > MaxDistance)
                 throw new LevelFileException(file, "building.voxelSize",
