@@ -75,7 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         UiDrawer.Draw(world, w, h);
 
         _framesRendered++;
-        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _framesRendered >= Math.Max(1, _options.ScreenshotFrame))
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && world.Clock.frameCount >= Math.Max(1, _options.ScreenshotFrame))
         {
             Rlgl.DrawRenderBatchActive();
             WriteScreenshot(path);

@@ -70,8 +70,18 @@ public sealed class GameHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.LoadNow(sceneIndex);
+        _sceneFramesUndrawn = 1;
         return this;
     }
+
+    // Frames of a freshly loaded scene left to run before it is drawn.
+    private int _sceneFramesUndrawn;
+
+    /// False when the last frame was not drawn: a scene is first drawn after it has run a whole
+    /// frame (its Starts, Update and LateUpdate), so the frame of a load and the new scene's first
+    /// frame, where its camera, panels and building are still being set up, leave the previous
+    /// picture on the screen.
+    public bool LastFrameDrawn { get; private set; }
 
     /// Asks the loop to stop after this frame.
     public void RequestQuit() => _quit = true;
@@ -156,11 +166,14 @@ public sealed class GameHost : IDisposable
         w.RunLateUpdate();
         long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
-        w.Scenes.ProcessPendingLoad();
+        bool loaded = w.Scenes.ProcessPendingLoad();
         Prefs.Save();
         long t4 = Stopwatch.GetTimestamp();
 
-        _options.Renderer.Render(w);
+        LastFrameDrawn = !loaded && _sceneFramesUndrawn == 0;
+        if (loaded) _sceneFramesUndrawn = 1;
+        else if (_sceneFramesUndrawn > 0) _sceneFramesUndrawn--;
+        if (LastFrameDrawn) _options.Renderer.Render(w);
         _options.Audio.Update(w, c.unscaledDeltaTime);
         long t5 = Stopwatch.GetTimestamp();
         LastFrameTimings = new FrameTimings(

@@ -13,8 +13,16 @@ public sealed class DestructionCheck : Component
     public UISlider redSlider = null!;
     public GameObject finalBombs = null!;
 
+    /// Names the share to destroy on the bar, beside the flag where the bar empties; may be absent.
+    public UIText? goalLabel;
+
+    /// The bar's words for a required share: "Destroy 13%", "Destroy 3.5%".
+    public static string GoalText(float share) =>
+        "Destroy " + (share * 100f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "%";
+
     protected override void Start()
     {
+        if (goalLabel is not null) goalLabel.text = GoalText(destructionPercentageRequired);
         foreach (var bar in new[] { greenSlider, redSlider })
             (bar.maxValue, bar.value) = (destructionPercentageRequired, destructionPercentageRequired);
         Physics.IgnoreLayerCollision(Layers.Default, Layers.Building, false);

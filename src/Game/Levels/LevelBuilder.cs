@@ -43,6 +43,10 @@ public static class LevelBuilder
         foreach (var box in level.finish) Zone("Finish", box, trigger: false).AddComponent<ShotOnlyFinish>();
         BuildBombs(parts, level.bombs);
         PlaceCameras(parts, level.cameras);
+        parts.layout.viewPoints = BoxCorners(V(level.building.position), scene.buildingSize, level.building.yaw);
+        // The ramp's far end, where the car takes off, stays on the screen.
+        var lip = level.ramp.points.MaxBy(p => p[2])!;
+        parts.layout.screenPoints = [V(lip)];
         var warmUp = new GameObject("Physics warm-up");
         warmUp.transform.position = PhysicsWarmUp.Place;
         warmUp.AddComponent<PhysicsWarmUp>();
@@ -61,6 +65,20 @@ public static class LevelBuilder
     }
 
     private static Vector3 V(float[] a) => new(a[0], a[1], a[2]);
+
+    /// The eight corners of a building's box standing on <paramref name="at"/> (its footprint's
+    /// centre), <paramref name="size"/> wide, high and deep, turned by <paramref name="yaw"/> degrees.
+    private static Vector3[] BoxCorners(Vector3 at, Vector3 size, float yaw)
+    {
+        var turn = Rotation.Euler(0f, yaw, 0f);
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3(((i & 1) - 0.5f) * size.X, (i >> 1 & 1) * size.Y, ((i >> 2 & 1) - 0.5f) * size.Z);
+            corners[i] = at + Vector3.Transform(local, turn);
+        }
+        return corners;
+    }
 
     // ---------------------------------------------------------------- dressing
 
