@@ -9,7 +9,7 @@ namespace Game.Presentation;
 /// their right, and the "Levels" button the top row. The band between the pieces at the bottom and
 /// the HUD at the top is the view, where the aim camera puts the building.
 public readonly record struct ScreenPlan(
-    Vector2 canvas, Rect cash, Rect level, Rect muted, Rect settings, Rect levels, Rect bar, float barScale,
+    Vector2 canvas, Rect cash, Rect level, float levelScale, Rect muted, Rect settings, Rect levels, Rect bar, float barScale,
     Rect cards, float cardScale, Rect tap, float viewBottom, float viewTop)
 {
     /// The elements that must never overlap one another, by name.
@@ -39,7 +39,6 @@ public readonly record struct ScreenPlan(
     {
         var row1 = h - Margin - CashSize.Y;
         var cash = new Rect(Margin, row1, CashSize.X, CashSize.Y);
-        var level = new Rect((w - LevelSize.X) * 0.5f, row1, LevelSize.X, LevelSize.Y);
         var settingsCentre = new Vector2(w, h) - SettingsCentreFromCorner;
         var settings = new Rect(settingsCentre - SettingsSize * 0.5f, SettingsSize);
         var muted = new Rect(settings.xMin - Gap - MutedSize.X, settingsCentre.Y - MutedSize.Y * 0.5f, MutedSize.X, MutedSize.Y);
@@ -48,11 +47,19 @@ public readonly record struct ScreenPlan(
         bool landscape = w >= h * 1.25f;
         Rect levels, bar, cards, tap;
         float barScale, cardScale;
+        // The top row from the left: the cash, in landscape the "Levels" button, then the level
+        // label in the middle of what is left before the muted sign, shrunk if it must be.
+        float left = cash.xMax + Gap;
+        levels = new Rect(left, row1 + (CashSize.Y - LevelsSize.Y) * 0.5f, LevelsSize.X, LevelsSize.Y);
+        if (landscape) left = levels.xMax + Gap;
+        float right = muted.xMin - Gap;
+        float levelScale = Math.Clamp((right - left) / LevelSize.X, 0.1f, 1f);
+        var levelSize = LevelSize * levelScale;
+        float levelX = Math.Clamp((w - levelSize.X) * 0.5f, left, right - levelSize.X);
+        var level = new Rect(levelX, row1 + (LevelSize.Y - levelSize.Y) * 0.5f, levelSize.X, levelSize.Y);
         if (landscape)
         {
-            // Top row: cash, the level, the "Levels" button; the bar under the level.
-            levels = new Rect(level.xMax + Gap, row1 + (CashSize.Y - LevelsSize.Y) * 0.5f, LevelsSize.X, LevelsSize.Y);
-            if (levels.xMax > muted.xMin - Gap) levels = levels with { x = muted.xMin - Gap - LevelsSize.X };
+            // The bar under the top row.
             barScale = MathF.Min(1f, (w - 2f * Margin) / BarSize.X);
             bar = Centred(w * 0.5f, row2Top - BarSize.Y * barScale * 0.5f, BarSize * barScale);
 
@@ -80,7 +87,7 @@ public readonly record struct ScreenPlan(
 
         float viewTop = MathF.Min(MathF.Min(bar.yMin, levels.yMin), MathF.Min(cash.yMin, level.yMin)) - Gap;
         float viewBottom = MathF.Max(cards.yMax, tap.yMax) + Gap;
-        return new ScreenPlan(new Vector2(w, h), cash, level, muted, settings, levels, bar, barScale, cards, cardScale, tap, viewBottom, viewTop);
+        return new ScreenPlan(new Vector2(w, h), cash, level, levelScale, muted, settings, levels, bar, barScale, cards, cardScale, tap, viewBottom, viewTop);
     }
 
     private static Rect Centred(float cx, float cy, Vector2 size) => new(cx - size.X * 0.5f, cy - size.Y * 0.5f, size.X, size.Y);
@@ -131,7 +138,7 @@ public sealed class ScreenLayout : Component
         plan = ScreenPlan.For(size.X, size.Y);
 
         Put(cash, plan.cash, 1f);
-        Put(level, plan.level, 1f);
+        Put(level, plan.level, plan.levelScale);
         Put(muted, plan.muted, 1f);
         Put(levels, plan.levels, plan.levels.width / ScreenPlan.LevelsSize.X);
         Put(bar, plan.bar, plan.barScale);
