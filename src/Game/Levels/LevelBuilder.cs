@@ -148,7 +148,7 @@ public static class LevelBuilder
     private static void GroundDetail(LevelFile level, float shoreEnd, ColorRGBA grass)
     {
         var boxes = new List<(Vector3, Vector3, ColorRGBA, ColorRGBA)>();
-        var darker = Shapes.Shade(grass, 0.9f);
+        var darker = Shapes.Shade(grass, 0.92f);
         const float back = -40f;
         for (int k = 0; back + 4f * k < shoreEnd - 1f; k++)
         {
@@ -169,14 +169,14 @@ public static class LevelBuilder
         }
 
         var random = new Random(7);
-        var light = Mix(grass, ColorRGBA.FromHex("#E8F5A0"), 0.25f);
-        var deep = Shapes.Shade(grass, 0.72f);
-        for (int k = 0; k < 420; k++)
+        var light = Mix(grass, ColorRGBA.FromHex("#E8F5A0"), 0.18f);
+        var deep = Shapes.Shade(grass, 0.84f);
+        for (int k = 0; k < 320; k++)
         {
             float x = (float)(random.NextDouble() * 2.0 - 1.0) * 28f;
             float z = -12f + (float)random.NextDouble() * (shoreEnd - 1f + 12f);
             if (MathF.Abs(x) < roadHalf + 1f) continue;
-            float wide = 0.1f + (float)random.NextDouble() * 0.14f, high = 0.12f + (float)random.NextDouble() * 0.22f;
+            float wide = 0.08f + (float)random.NextDouble() * 0.1f, high = 0.1f + (float)random.NextDouble() * 0.18f;
             var colour = random.Next(3) switch { 0 => light, 1 => deep, _ => darker };
             if (random.Next(14) == 0) colour = random.Next(2) == 0 ? ColorRGBA.FromHex("#FFF3B0") : ColorRGBA.white;   // a flower
             boxes.Add((new Vector3(x, high * 0.5f, z), new Vector3(wide, high, wide), colour, Shapes.Shade(colour, 0.8f)));

@@ -241,7 +241,7 @@ public static class LevelCommon
         var flag = UIFactory.Image("Goal", bars.transform, ColorRGBA.white, new Vector2(84f, 84f), sprite: IconArt.Flag());
         flag.raycastTarget = false;
         Place(flag.rectTransform, new Vector2(0f, 0.5f), new Vector2(-34f, 8f));
-        var goal = UIFactory.Text("GoalLabel", bars.transform, "", 34f, new Vector2(400f, 50f));
+        var goal = UIFactory.Text("GoalLabel", bars.transform, "", 40f, new Vector2(480f, 56f));
         goal.shadowColor = Shadow;
         goal.raycastTarget = false;
         parts.goalLabel = goal;
@@ -398,7 +398,7 @@ public static class LevelCommon
     private static void BuildFrameRate(Transform root)
     {
         var label = UIFactory.Text("FrameRate", root, "", 36f, new Vector2(460f, 56f));
-        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -236f));
+        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -300f));   // under the HUD's second row
         label.alignment = TextAnchor.MiddleRight;
         label.shadowColor = Shadow;
         label.raycastTarget = false;
