@@ -123,12 +123,13 @@ public static class LevelBuilder
         // contact work every step.
         Solid("Shore", new Vector3(0f, -0.75f, (shoreEnd - 40f) * 0.5f), new Vector3(60f, 1.5f, shoreEnd + 40f), grass, ground, landMat, collider: true);
         Solid("Beach", new Vector3(0f, -0.9f, shoreEnd + 1.51f), new Vector3(60f, 1.3f, 3f), ground, ground, landMat, collider: true);
-        Solid("Road", new Vector3(0f, 0.02f, rampEnd * 0.5f - 1f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 6f),
+        // The road runs from under the bottom of the aim view, behind the slingshot, to the ramp.
+        Solid("Road", new Vector3(0f, 0.02f, (RoadStart + rampEnd + 2f) * 0.5f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 2f - RoadStart),
             ColorRGBA.FromHex(s.road), ColorRGBA.FromHex(s.road), landMat, collider: false);
         // Counted in whole marks: a float step added to a large z stops moving.
-        int marks = Math.Max(0, (int)MathF.Ceiling((rampEnd - 3f) / 3f));
+        int marks = Math.Max(0, (int)MathF.Ceiling((rampEnd - 3f - RoadStart) / 3f));
         for (int m = 0; m < marks; m++)
-            Solid("RoadMark", new Vector3(0f, 0.06f, 1f + 3f * m), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
+            Solid("RoadMark", new Vector3(0f, 0.06f, RoadStart + 2f + 3f * m), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
 
         GroundDetail(level, shoreEnd, grass);
 
@@ -158,7 +159,7 @@ public static class LevelBuilder
 
         float rampEnd = level.ramp.points.Max(p => p[2]);
         float roadHalf = (level.ramp.width + 0.8f) * 0.5f;
-        float roadStart = -4f, roadEnd = rampEnd + 2f;
+        float roadStart = RoadStart, roadEnd = rampEnd + 2f;
         int kerbs = (int)MathF.Floor(roadEnd - roadStart);
         for (int k = 0; k < kerbs; k++)
         {
@@ -216,6 +217,7 @@ public static class LevelBuilder
 
     /// The height of the island's foot, under the water.
     private const float IslandBottom = -1f;
+    private const float RoadStart = -20f;
 
     private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top, out Vector3 box)
     {

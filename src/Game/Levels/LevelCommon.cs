@@ -145,6 +145,7 @@ public static class LevelCommon
         cm.animator = parts.rig;
         cm.GP_Cam = gp;
         cm.inSlingOffset = new Vec3(0f, 1.5f, 0f);
+        framing.trackedObjectOffset = cm.inSlingOffset;   // the car starts in the seat
         cm.shootOffset = new Vec3(0f, 2.5f, 4f);
         cm.customIndex = (int)CamStates.gameplay2;
     }
@@ -203,6 +204,9 @@ public static class LevelCommon
         layout.tap = parts.startButton.transform.Find("TapToStart")!.GetComponent<RectTransform>()!;
         layout.popArea = ui.popArea;
         layout.aimCamera = parts.shots[CamStates.start];
+        layout.playCamera = parts.shots[CamStates.gameplay];
+        layout.playTarget = parts.slingshot.car.transform;
+        layout.playOffset = parts.cameraManager.inSlingOffset;
         layout.rig = parts.rig;
         foreach (var overlay in new[] { parts.levelList.transform, ui.winPanel.transform, ui.failPanel.transform })
             layout.overlays.Add(overlay.Find("Content")!.GetComponent<RectTransform>()!);

@@ -13,10 +13,14 @@ public static class AimFraming
     /// How far in from the screen's sides the band's points stay, as a share of the width.
     public const float SideMargin = 0.03f;
 
-    public const float MaxWidening = 40f, MaxFieldOfView = 100f, MaxTilt = 20f;
+    public const float MaxWidening = 45f, MaxFieldOfView = 105f, MaxTilt = 20f;
 
-    public static Shot Fit(Shot designed, float aspect, float bandBottom, float bandTop, ReadOnlySpan<Vector3> bandPoints, ReadOnlySpan<Vector3> screenPoints)
+    /// <paramref name="placeAt"/>, when given, puts the camera for a rotation, as a camera that
+    /// frames a target from a fixed distance is put; without it the camera stays where it was placed.
+    public static Shot Fit(Shot designed, float aspect, float bandBottom, float bandTop, ReadOnlySpan<Vector3> bandPoints, ReadOnlySpan<Vector3> screenPoints,
+        Func<Quaternion, Vector3>? placeAt = null, float maxTilt = MaxTilt)
     {
+        if (placeAt is not null) designed = designed with { position = placeAt(designed.rotation) };
         if (Fits(designed, aspect, bandBottom, bandTop, bandPoints, screenPoints)) return designed;
         var right = Vector3.Transform(Vector3.UnitX, designed.rotation);
         float top = MathF.Min(MaxFieldOfView, designed.fieldOfView + MaxWidening);
@@ -24,10 +28,11 @@ public static class AimFraming
         for (float fov = designed.fieldOfView + 0.5f; fov <= top + 1e-3f; fov += 0.5f)
         {
             // Tilts tried nearest the placed one first; a positive tilt looks further down.
-            for (int k = 0; k <= (int)(MaxTilt * 4f) * 2; k++)
+            for (int k = 0; k <= (int)(maxTilt * 4f) * 2; k++)
             {
                 float tilt = (k + 1) / 2 * 0.25f * (k % 2 == 0 ? 1f : -1f);
-                var shot = new Shot(designed.position, Quaternion.Normalize(Quaternion.CreateFromAxisAngle(right, tilt * Mathf.Deg2Rad) * designed.rotation), fov);
+                var rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(right, tilt * Mathf.Deg2Rad) * designed.rotation);
+                var shot = new Shot(placeAt?.Invoke(rotation) ?? designed.position, rotation, fov);
                 if (Fits(shot, aspect, bandBottom, bandTop, bandPoints, screenPoints)) return shot;
             }
             widest = designed with { fieldOfView = fov };

@@ -60,8 +60,16 @@ public readonly record struct ScreenPlan(
         if (landscape)
         {
             // The bar under the top row.
-            barScale = MathF.Min(1f, (w - 2f * Margin) / BarSize.X);
-            bar = Centred(w * 0.5f, row2Top - BarSize.Y * barScale * 0.5f, BarSize * barScale);
+            // The bar beside the level label when the top row has room for it, else under it.
+            float roomBeside = muted.xMin - Gap - (level.xMax + Gap);
+            barScale = MathF.Min(1f, roomBeside / BarSize.X);
+            if (barScale >= 0.7f)
+                bar = new Rect(level.xMax + Gap, level.center.Y - BarSize.Y * barScale * 0.5f, BarSize.X * barScale, BarSize.Y * barScale);
+            else
+            {
+                barScale = MathF.Min(1f, (w - 2f * Margin) / BarSize.X);
+                bar = Centred(w * 0.5f, row2Top - BarSize.Y * barScale * 0.5f, BarSize * barScale);
+            }
 
             // The cards in the bottom-left corner, "Tap to start" in the middle of the rest.
             cardScale = MathF.Min(1f, MathF.Min(0.3f * h / CardsSize.Y, 0.45f * w / CardsSize.X));
@@ -112,6 +120,14 @@ public sealed class ScreenLayout : Component
     public CameraAnimator? rig;
     public string aimState = nameof(CamStates.start);
 
+    /// The shot the player aims in, which frames the car in the seat from its distance, and how
+    /// far up the screen the building may come down in it (above the hint at the bottom).
+    public VirtualCamera? playCamera;
+    public string playState = nameof(CamStates.gameplay);
+    public Transform? playTarget;
+    public Vector3 playOffset;
+    public float playViewBottom = 280f;
+
     /// World points that must show inside the view (the building's box), and points that must
     /// show on the screen (the ramp).
     public Vector3[] viewPoints = [];
@@ -119,8 +135,9 @@ public sealed class ScreenLayout : Component
 
     public ScreenPlan plan { get; private set; }
 
-    private AimFraming.Shot _designed;
+    private AimFraming.Shot _designed, _playDesigned;
     private bool _designKept;
+    private Vector3 _seat;
     private int _w = -1, _h = -1;
 
     protected override void Start() => Arrange(force: true);
@@ -173,18 +190,40 @@ public sealed class ScreenLayout : Component
 
     private void FitAim(Vector2 size)
     {
-        if (aimCamera is null || viewPoints.Length == 0) return;
-        var t = aimCamera.transform;
+        if (viewPoints.Length == 0) return;
         if (!_designKept)
         {
-            _designed = new AimFraming.Shot(t.position, t.rotation, aimCamera.fieldOfView);
+            // The shots as the level placed them, and the car in its seat, before anything moved.
+            if (aimCamera is not null) _designed = new(aimCamera.transform.position, aimCamera.transform.rotation, aimCamera.fieldOfView);
+            if (playCamera is not null) _playDesigned = new(playCamera.transform.position, playCamera.transform.rotation, playCamera.fieldOfView);
+            if (playTarget is not null) _seat = playTarget.position;
             _designKept = true;
         }
         float aspect = (float)Math.Max(1, _w) / Math.Max(1, _h);
-        var shot = AimFraming.Fit(_designed, aspect, plan.viewBottom / size.Y, plan.viewTop / size.Y, viewPoints, screenPoints);
-        t.SetPositionAndRotation(shot.position, shot.rotation);
-        aimCamera.fieldOfView = shot.fieldOfView;
-        // The rig showing the aim shot takes the new framing at once.
-        if (rig is not null && rig.currentState == aimState && !rig.isBlending) rig.Play(aimState);
+        if (aimCamera is not null)
+        {
+            var shot = AimFraming.Fit(_designed, aspect, plan.viewBottom / size.Y, plan.viewTop / size.Y, viewPoints, screenPoints);
+            aimCamera.transform.SetPositionAndRotation(shot.position, shot.rotation);
+            aimCamera.fieldOfView = shot.fieldOfView;
+            Replay(aimState);
+        }
+        if (playCamera is not null && playTarget is not null)
+        {
+            // The framing keeps the car's point in the middle from its distance, whatever the turn.
+            float distance = playCamera.framing?.cameraDistance ?? 0f;
+            var point = _seat + playOffset;
+            Vector3 Place(Quaternion r) => point - Vector3.Transform(Vector3.UnitZ, r) * distance;
+            // A camera that frames from a distance swings far for a small turn: it turns little and widens instead.
+            var shot = AimFraming.Fit(_playDesigned, aspect, playViewBottom / size.Y, plan.viewTop / size.Y, viewPoints, [.. screenPoints, _seat], Place, maxTilt: 6f);
+            playCamera.transform.rotation = shot.rotation;
+            playCamera.fieldOfView = shot.fieldOfView;
+            Replay(playState);
+        }
+    }
+
+    // The rig showing a refitted shot takes its new framing at once.
+    private void Replay(string state)
+    {
+        if (rig is not null && rig.currentState == state && !rig.isBlending) rig.Play(state);
     }
 }

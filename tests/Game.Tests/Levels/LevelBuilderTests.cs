@@ -139,17 +139,23 @@ public sealed class LevelBuilderTests : IDisposable
             input.WithScreen(w, h);
             host.RunFrames(2);
             var layout = scene.parts.layout;
-            var cam = Camera.main!;
             float canvasH = scene.parts.canvas.CanvasSize.Y;
-            foreach (var corner in layout.viewPoints)
+            // The shot with "Tap to start" over the cards, and the one the player pulls in.
+            foreach (var (state, bottom) in new[] { ("start", layout.plan.viewBottom), ("gameplay", layout.playViewBottom) })
             {
-                var v = cam.WorldToViewportPoint(corner);
-                Assert.True(v.Z > 0f && v.X >= 0f && v.X <= 1f, $"level {level} at {w}x{h}: the building's corner {corner} is off the screen at {v}");
-                Assert.True(v.Y <= layout.plan.viewTop / canvasH + 1e-3f, $"level {level} at {w}x{h}: the building's corner {corner} reaches up into the HUD ({v.Y:F3} > {layout.plan.viewTop / canvasH:F3})");
-                Assert.True(v.Y >= layout.plan.viewBottom / canvasH - 1e-3f, $"level {level} at {w}x{h}: the building's corner {corner} is down behind the cards ({v.Y:F3} < {layout.plan.viewBottom / canvasH:F3})");
+                scene.parts.rig.Play(state);
+                var cam = Camera.main!;
+                foreach (var corner in layout.viewPoints)
+                {
+                    var v = cam.WorldToViewportPoint(corner);
+                    Assert.True(v.Z > 0f && v.X >= 0f && v.X <= 1f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} is off the screen at {v}");
+                    Assert.True(v.Y <= layout.plan.viewTop / canvasH + 1e-3f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} reaches up into the HUD ({v.Y:F3} > {layout.plan.viewTop / canvasH:F3})");
+                    Assert.True(v.Y >= bottom / canvasH - 1e-3f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} is down behind the cards or the hint ({v.Y:F3} < {bottom / canvasH:F3})");
+                }
+                var lip = cam.WorldToViewportPoint(layout.screenPoints[0]);
+                Assert.True(lip.Z > 0f && lip.Y is >= 0f and <= 1f && lip.X is >= 0f and <= 1f, $"level {level} at {w}x{h}, {state}: the ramp's end is off the screen at {lip}");
             }
-            var lip = cam.WorldToViewportPoint(layout.screenPoints[0]);
-            Assert.True(lip.Z > 0f && lip.Y is >= 0f and <= 1f && lip.X is >= 0f and <= 1f, $"level {level} at {w}x{h}: the ramp's end is off the screen at {lip}");
+            scene.parts.rig.Play("start");
         }
     }
 }
