@@ -24,6 +24,7 @@ public sealed class GameHostOptions
 /// Runs the frame loop of one world against the backends.
 /// One frame: input; Start; fixed steps (FixedUpdate, physics, contacts); Start; Update; tasks and
 /// timed calls; tweens; LateUpdate; destruction; a requested scene load; preferences; render; audio.
+/// A frame that loads a scene, and the new scene's first frame, are not drawn (<see cref="LastFrameDrawn"/>).
 public sealed class GameHost : IDisposable
 {
     private readonly GameHostOptions _options;
