@@ -174,7 +174,8 @@ public sealed class GameHost : IDisposable
         LastFrameDrawn = !loaded && _sceneFramesUndrawn == 0;
         if (loaded) _sceneFramesUndrawn = 1;
         else if (_sceneFramesUndrawn > 0) _sceneFramesUndrawn--;
-        if (LastFrameDrawn) _options.Renderer.Render(w);
+        w.drawHeld = !LastFrameDrawn;
+        _options.Renderer.Render(w);
         _options.Audio.Update(w, c.unscaledDeltaTime);
         long t5 = Stopwatch.GetTimestamp();
         LastFrameTimings = new FrameTimings(

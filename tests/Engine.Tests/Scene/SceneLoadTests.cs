@@ -65,7 +65,10 @@ public class SceneLoadTests
     {
         public readonly List<string> Drawn = new();
         public bool CloseRequested => false;
-        public void Render(World world) => Drawn.Add($"draw {SceneManager.GetActiveScene().name}");
+        public void Render(World world)
+        {
+            if (!world.drawHeld) Drawn.Add($"draw {SceneManager.GetActiveScene().name}");
+        }
         public void Dispose() { }
     }
 
