@@ -209,7 +209,7 @@ public static class LevelCommon
         layout.playOffset = parts.cameraManager.inSlingOffset;
         layout.rig = parts.rig;
         foreach (var overlay in new[] { parts.levelList.transform, ui.winPanel.transform, ui.failPanel.transform })
-            layout.overlays.Add(overlay.Find("Content")!.GetComponent<RectTransform>()!);
+            if (overlay.Find("Content")?.GetComponent<RectTransform>() is { } card) layout.overlays.Add(card);
     }
 
     private static void BuildHud(LevelParts parts, Transform root)
