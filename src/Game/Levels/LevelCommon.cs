@@ -198,6 +198,7 @@ public static class LevelCommon
         layout.cash = hud.Find("CashCounter")!.GetComponent<RectTransform>()!;
         layout.level = hud.Find("LevelLabel")!.GetComponent<RectTransform>()!;
         layout.muted = hud.Find("Muted")!.GetComponent<RectTransform>()!;
+        layout.shots = hud.Find("ShotsLeft")?.GetComponent<RectTransform>();
         layout.bar = hud.Find("ProgressBars")!.GetComponent<RectTransform>()!;
         layout.levels = parts.levelsButton.rectTransform;
         layout.cards = parts.startButton.transform.Find("UpgradesPanel")!.GetComponent<RectTransform>()!;

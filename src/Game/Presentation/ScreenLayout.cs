@@ -10,6 +10,9 @@ public sealed class ScreenLayout : Component
     public Canvas canvas = null!;
     public RectTransform cash = null!, level = null!, muted = null!, levels = null!, bar = null!, cards = null!, tap = null!;
 
+    /// The HUD's count of the shots left, when the level screen has one.
+    public RectTransform? shots;
+
     /// Where floating cash texts may rise: the view band.
     public RectTransform? popArea;
 
@@ -53,10 +56,11 @@ public sealed class ScreenLayout : Component
         (_w, _h) = (input.screenWidth, input.screenHeight);
         canvas.Refresh(_w, _h);
         var size = canvas.CanvasSize;
-        plan = ScreenPlan.For(size.X, size.Y);
+        plan = ScreenPlan.For(size.X, size.Y, withShots: shots is not null);
 
         Put(cash, plan.cash, 1f);
         Put(level, plan.level, plan.levelScale);
+        if (shots is not null) Put(shots, plan.shots, plan.levelScale);
         Put(muted, plan.muted, 1f);
         Put(levels, plan.levels, plan.levels.width / ScreenPlan.LevelsSize.X);
         Put(bar, plan.bar, plan.barScale);

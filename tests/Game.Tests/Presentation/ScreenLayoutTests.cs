@@ -9,18 +9,21 @@ namespace Game.Tests.Presentation;
 /// The level screen on windows of every shape, and what a player sees in a level's first drawn frame.
 public sealed class ScreenLayoutTests
 {
-    // Phone portrait, the default window, 3:4, square, 4:3, 2:1 and ultra-wide.
-    public static TheoryData<int, int> Windows => new()
+    // Phone portrait, the default window, 3:4, square, 4:3, 2:1 and ultra-wide; with and without the shots left.
+    public static TheoryData<int, int, bool> Windows()
     {
-        { 540, 1170 }, { 540, 960 }, { 600, 800 }, { 700, 700 }, { 800, 600 }, { 1200, 600 }, { 1680, 720 }, { 270, 360 },
-    };
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in new[] { (540, 1170), (540, 960), (600, 800), (700, 700), (800, 600), (1200, 600), (1680, 720), (270, 360), (360, 270) })
+            foreach (bool shots in new[] { false, true }) data.Add(w, h, shots);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_planned_pieces_never_overlap_and_leave_a_view_between_the_hud_and_the_cards(int width, int height)
+    public void The_planned_pieces_never_overlap_and_leave_a_view_between_the_hud_and_the_cards(int width, int height, bool withShots)
     {
         float s = Canvas.ScaleFor(new Vector2(1080f, 1920f), 0.5f, width, height);
-        var plan = ScreenPlan.For(width / s, height / s);
+        var plan = ScreenPlan.For(width / s, height / s, withShots);
         var pieces = plan.Pieces().ToList();
         foreach (var (name, r) in pieces)
         {
@@ -48,6 +51,7 @@ public sealed class ScreenLayoutTests
             ("cash", root.Find("Hud")!.Find("CashCounter")!.GetComponent<RectTransform>()!.ScreenRect()),
             ("level", root.Find("Hud")!.Find("LevelLabel")!.GetComponent<RectTransform>()!.ScreenRect()),
             ("bar", root.Find("Hud")!.Find("ProgressBars")!.GetComponent<RectTransform>()!.ScreenRect()),
+            ("muted", root.Find("Hud")!.Find("Muted")!.GetComponent<RectTransform>()!.ScreenRect()),
             ("settings", GameSettings.Instance.SettingButton.rectTransform.ScreenRect()),
         };
         foreach (var u in level.Parts.upgrades.upgrades) rects.Add(("card " + u.name, u.upgradeButton.button.rectTransform.ScreenRect()));
