@@ -69,6 +69,7 @@ internal static unsafe class GreedyMesher
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Slice<TColors>(in MesherInput input, int d, int plane, FaceRect* rects, TColors colors)
         where TColors : struct, IColors
     {
@@ -161,6 +162,7 @@ internal static unsafe class GreedyMesher
         return any != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int SliceExact(in MesherInput input, int d, int plane, FaceRect* rects)
     {
         var s = input.size;
@@ -382,6 +384,7 @@ internal static unsafe class GreedyMesher
     private static bool IsSet(ulong* row, int i) => ((row[i >> 6] >> i) & 1) != 0;
 
     /// Whether bits i … i + n − 1 of the row are all set.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AllSet(ulong* row, int i, int n)
     {
         int end = i + n;
@@ -396,6 +399,7 @@ internal static unsafe class GreedyMesher
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ClearRange(ulong* row, int i, int n)
     {
         int end = i + n;

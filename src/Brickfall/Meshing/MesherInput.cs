@@ -113,6 +113,7 @@ public unsafe struct MesherInput : IDisposable
 
     /// Mesher records (as CullVoxels makes them) of a grid of
     /// the given size. Takes ownership of <paramref name="cells"/>. Derives every row layout itself.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MesherInput FromBlocks(NativeArray<TempBlock> cells, Int3 size, Allocator allocator)
     {
         var input = Allocate(size, allocator);
@@ -161,6 +162,7 @@ public unsafe struct MesherInput : IDisposable
     /// One unit of <see cref="FillDerivedRows()"/>: k &lt; Z fills the y-layout rows of layer z = k,
     /// otherwise the z-layout rows of layer y = k − Z. Units write disjoint rows, so they may run at once.
     /// Each is a bit-matrix transpose of x-layout rows, done 64 × 64 bits at a time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void FillDerivedRows(int k)
     {
         int sx = size.x, sy = size.y, sz = size.z;
@@ -208,6 +210,7 @@ public unsafe struct MesherInput : IDisposable
 
     /// Transposes a 64 × 64 bit matrix in place: afterwards bit r of word c is what bit c of word r was.
     /// Swaps ever smaller off-diagonal blocks: 32 × 32, then 16 × 16, down to single bits.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Transpose64(ulong* a)
     {
         ulong m = 0x00000000FFFFFFFFUL;
@@ -250,6 +253,7 @@ public unsafe struct MesherInput : IDisposable
     };
 
     /// Works out <see cref="sameColors"/> for every cell; needs the colours spread per axis.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FillSameColors(Allocator allocator)
     {
         if (!IsExact || colorLayouts != 3) return;
@@ -307,6 +311,7 @@ public unsafe struct MesherInput : IDisposable
     }
 
     /// Turns a grid-order colour buffer into one copy per axis (see <see cref="colorLayouts"/>).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SpreadColorLayouts(Allocator allocator)
     {
         if (!IsExact || colorLayouts == 3) return;
@@ -385,6 +390,7 @@ public unsafe struct MesherInput : IDisposable
         public MesherInput input;
         public NativeArray<int> inexact;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int z)
         {
             int sx = input.size.x, sy = input.size.y;

@@ -83,6 +83,7 @@ public static unsafe class QuadGeometry
     {
         private readonly MesherInput _input = input;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write<TAxis>() where TAxis : struct, IAxis
         {
             var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
@@ -119,6 +120,7 @@ public static unsafe class QuadGeometry
 
         // Write<TAxis> with the same values, as whole 16-byte stores past the caches: a quad's four
         // vertices are three stores, its colours four and its texture corners two.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Stream<TAxis>() where TAxis : struct, IAxis
         {
             var uv01 = Vector128.Create(0f, 0f, 0f, 1f);

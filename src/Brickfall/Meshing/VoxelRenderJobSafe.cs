@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Brickfall;
@@ -20,6 +21,7 @@ public struct VoxelRenderJobSafe : IJob
     [ThreadStatic] private static FaceRect[]? t_rects;
     [ThreadStatic] private static int[]? t_counts;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Execute()
     {
         // Slice by slice while the lists have room (lists kept from an earlier build of the same object
