@@ -77,15 +77,24 @@ public unsafe struct MesherInput : IDisposable
     /// Converts a grid. The layout along x is filled here; <see cref="FillDerivedRows"/> derives the
     /// other two and must run before any slice is meshed. With <paramref name="parallel"/> the grid is
     /// read on worker threads, and this call returns once it has been read.
-    public static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel = false)
+    public static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel = false) =>
+        FromGrid(grid, allocator, parallel, null);
+
+    /// <see cref="FromGrid(VoxelData, Allocator, bool)"/> into the buffers an earlier build left in
+    /// <paramref name="reuse"/>, where they fit.
+    internal static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel, MeshBuffers? reuse)
     {
-        var input = Allocate(grid.Size, allocator);
+        var input = Allocate(grid.Size, allocator, reuse);
         int n = input.CellCount;
         if (n == 0) return input;
         if (grid.Blocks is null || grid.Blocks.Length < n)
+        {
+            input.Dispose();
             throw new ArgumentException($"the grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} holds {grid.Blocks?.Length ?? 0} cells, fewer than its size needs", nameof(grid));
+        }
 
-        input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
+        input.packed = reuse?.TakePacked(n) ?? default;
+        if (!input.packed.IsCreated) input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
         input.colorLayouts = 1;
         var reader = new ReadGridJob { cells = grid.Blocks, input = input, inexact = new NativeArray<int>(1, Allocator.TempJob) };
         try
@@ -134,7 +143,7 @@ public unsafe struct MesherInput : IDisposable
         return input;
     }
 
-    private static MesherInput Allocate(Int3 size, Allocator allocator)
+    private static MesherInput Allocate(Int3 size, Allocator allocator, MeshBuffers? reuse = null)
     {
         if (size.x < 0 || size.y < 0 || size.z < 0)
             throw new ArgumentOutOfRangeException(nameof(size), size, "a grid cannot have a negative size");
@@ -149,7 +158,8 @@ public unsafe struct MesherInput : IDisposable
             else (input.offset2, input.words2) = (total, w);
             total = checked(total + layers * v * w);
         }
-        input.rows = new NativeArray<ulong>(total, allocator, clearMemory: true);
+        input.rows = reuse?.TakeRows(total) ?? default;
+        if (!input.rows.IsCreated) input.rows = new NativeArray<ulong>(total, allocator, clearMemory: true);
         return input;
     }
 
