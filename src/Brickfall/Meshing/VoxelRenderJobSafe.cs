@@ -21,19 +21,27 @@ public struct VoxelRenderJobSafe : IJob
     public void Execute()
     {
         // One pass, slice by slice: the rectangles of a slice are written out as geometry while they
-        // are in cache. A slice that does not fit doubles the lists; large lists sit in mappings of
-        // their own that grow without copying, and pages not yet written take no memory, so a mesh
-        // costs about its own size whatever the lists' capacity.
+        // are in cache. A slice that does not fit grows the lists to what the slices so far suggest for
+        // the whole grid (at least double): large lists sit in mappings of their own that grow without
+        // copying, and pages not yet written take no memory, so a mesh costs about its own size
+        // whatever the lists' capacity, and fresh lists grow a few times rather than once per doubling.
         var stage = GreedyMesher.Stage(modelSize);
+        int slices = modelSize.x + modelSize.y + modelSize.z + 3, slice = 0;
+        long maxQuads = GreedyMesher.MaxQuads(modelSize);
         for (int d = 0; d < 3; d++)
         {
             int planes = MesherInput.Axis(modelSize, d) + 1;
-            for (int plane = 0; plane < planes; plane++)
+            for (int plane = 0; plane < planes; plane++, slice++)
             {
                 int n = GreedyMesher.Slice(blocks, d, plane, stage);
                 if (n == 0) continue;
                 int v = vertices.Length, t = triangles.Length;
-                Reserve(v + 4 * n, t + 6 * n);
+                if (v + 4 * n > Math.Min(vertices.Capacity, Math.Min(colors.Capacity, uvs.Capacity)) || t + 6 * n > triangles.Capacity)
+                {
+                    long quads = v / 4 + n;
+                    long guess = Math.Min(maxQuads, quads * slices / (slice + 1) + quads / 8);
+                    Reserve(Clamp(Math.Max(v + 4L * n, 4 * guess)), Clamp(Math.Max(t + 6L * n, 6 * guess)));
+                }
                 SetLengths(v + 4 * n, t + 6 * n);
                 QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, Output(), vertices.Capacity >= StreamVertices);
             }
@@ -48,9 +56,11 @@ public struct VoxelRenderJobSafe : IJob
         Grow(triangles, indexCount);
     }
 
+    private static int Clamp(long count) => (int)Math.Min(count, int.MaxValue);
+
     private static void Grow<T>(NativeList<T> list, int count) where T : unmanaged
     {
-        if (count > list.Capacity) list.Capacity = Math.Max(count, 2 * list.Capacity);
+        if (count > list.Capacity) list.Capacity = Math.Max(count, Clamp(2L * list.Capacity));
     }
 
     private readonly void SetLengths(int vertexCount, int indexCount)
