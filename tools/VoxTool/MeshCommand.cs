@@ -9,7 +9,8 @@ using ColorRGBA = Engine.ColorRGBA;
 namespace VoxTool;
 
 /// `voxtool mesh FILE [--model N] [--builder safe|normal|fast] [--parallel] [--repeat R] [--json]`:
-/// builds one model's grid as a voxel object does, meshes it R times and reports the mesh, a digest
+/// builds one model's grid as a voxel object does, meshes it R times (on this thread unless
+/// --parallel) and reports the mesh, a digest
 /// of its vertices and the fastest meshing time ("ms"); then R times clears one more solid cell through
 /// a kept mesher input and rebuilds from it, as a hit's rebuild does in the game, and reports the
 /// fastest of those rebuilds ("msKept"; none for a model without a solid cell).
@@ -44,9 +45,23 @@ internal static class MeshCommand
                     _ => VoxelObject.GenerationType.Safe,
                 };
                 var grid = ModelInput.Grid(vox, index);
-                var result = Mesh(grid, generation, parse.GetValue(parallel), runs);
-                double? kept = KeptRebuild(grid, generation, parse.GetValue(parallel), runs);
-                long? peak = ResidentBytes("VmHWM") - startResident;
+                // Without --parallel every job runs on this thread as it is scheduled: one thread, no
+                // hand-over to a worker inside the time.
+                bool wasInline = JobScheduler.RunInline;
+                JobScheduler.RunInline = wasInline || !parse.GetValue(parallel);
+                Result result;
+                double? kept;
+                try
+                {
+                    result = Mesh(grid, generation, parse.GetValue(parallel), runs);
+                    kept = KeptRebuild(grid, generation, parse.GetValue(parallel), runs);
+                }
+                finally
+                {
+                    JobScheduler.RunInline = wasInline;
+                }
+                // The kernel brings the high-water mark up to date lazily: the resident size now may lie above it.
+                long? peak = ResidentBytes("VmHWM") is { } hwm ? Math.Max(0, Math.Max(hwm, ResidentBytes("VmRSS") ?? 0) - startResident) : null;
                 long meshBytes = (long)result.Vertices * (3 + 4 + 2) * sizeof(float) + (long)result.Indices * sizeof(int);
                 if (parse.GetValue(json)) WriteJson(output, result, kept, meshBytes, peak);
                 else output.WriteLine(

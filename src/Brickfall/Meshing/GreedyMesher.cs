@@ -241,13 +241,16 @@ internal static unsafe class GreedyMesher
                             // Within one word, the usual case: a mask per row.
                             ulong span = (width == 64 ? ulong.MaxValue : (1UL << width) - 1) << bit;
                             ulong inner = span & (span << 1);
+                            // Each row is used up as soon as it joins, so one loop ends at the rectangle's
+                            // top: later rows are tested before they are cleared.
+                            leftRow[w] &= ~span;
                             for (ulong* at = leftRow + words + w; j + height < sizeV; at += words)
                             {
                                 if ((*at & span) != span || (at[(int)(same - left)] & inner) != inner || c[rowFirst] != key) break;
+                                *at &= ~span;
                                 height++;
                                 rowFirst += strideV;
                             }
-                            for (ulong* at = leftRow + w, end = at + height * words; at < end; at += words) *at &= ~span;
                         }
                         else
                         {
