@@ -25,6 +25,7 @@ public struct VoxelRenderJobSafe : IJob
         // the whole grid (at least double): large lists sit in mappings of their own that grow without
         // copying, and pages not yet written take no memory, so a mesh costs about its own size
         // whatever the lists' capacity, and fresh lists grow a few times rather than once per doubling.
+        // Where the guess cannot be had, the lists grow to what this slice needs.
         var stage = GreedyMesher.Stage(modelSize);
         int slices = modelSize.x + modelSize.y + modelSize.z + 3, slice = 0;
         long maxQuads = GreedyMesher.MaxQuads(modelSize);
@@ -40,7 +41,7 @@ public struct VoxelRenderJobSafe : IJob
                 {
                     long quads = v / 4 + n;
                     long guess = Math.Min(maxQuads, quads * slices / (slice + 1) + quads / 8);
-                    Reserve(Clamp(Math.Max(v + 4L * n, 4 * guess)), Clamp(Math.Max(t + 6L * n, 6 * guess)));
+                    Reserve(v + 4 * n, t + 6 * n, Clamp(4 * guess), Clamp(6 * guess));
                 }
                 SetLengths(v + 4 * n, t + 6 * n);
                 QuadGeometry.Write(blocks, d, plane, stage[..n], v, t, Output(), vertices.Capacity >= StreamVertices);
@@ -48,19 +49,28 @@ public struct VoxelRenderJobSafe : IJob
         }
     }
 
-    private readonly void Reserve(int vertexCount, int indexCount)
+    private readonly void Reserve(int vertexCount, int indexCount, int vertexGuess, int indexGuess)
     {
-        Grow(vertices, vertexCount);
-        Grow(colors, vertexCount);
-        Grow(uvs, vertexCount);
-        Grow(triangles, indexCount);
+        Grow(vertices, vertexCount, vertexGuess);
+        Grow(colors, vertexCount, vertexGuess);
+        Grow(uvs, vertexCount, vertexGuess);
+        Grow(triangles, indexCount, indexGuess);
     }
 
     private static int Clamp(long count) => (int)Math.Min(count, int.MaxValue);
 
-    private static void Grow<T>(NativeList<T> list, int count) where T : unmanaged
+    private static void Grow<T>(NativeList<T> list, int count, int guess) where T : unmanaged
     {
-        if (count > list.Capacity) list.Capacity = Math.Max(count, Clamp(2L * list.Capacity));
+        if (count <= list.Capacity) return;
+        try
+        {
+            list.Capacity = Math.Max(count, Math.Max(guess, Clamp(2L * list.Capacity)));
+        }
+        catch (OutOfMemoryException)
+        {
+            // The list is as it was; what the slice needs may still be had.
+            list.Capacity = count;
+        }
     }
 
     private readonly void SetLengths(int vertexCount, int indexCount)
