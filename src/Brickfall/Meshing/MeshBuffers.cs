@@ -5,8 +5,9 @@ namespace Brickfall;
 /// The large buffers of finished safe builds from a grid (occupancy rows, packed colours, output
 /// lists), kept for the next such build: a build that finds them writes into memory already mapped
 /// instead of faulting in fresh pages, and lists that already hold the last mesh's size never grow.
-/// At most one of each is kept; a build that finds none (or one of the wrong size) allocates its own.
-/// One build at a time may use them. Everything kept is released with this object.
+/// At most one of each is kept; a build that finds none (or one of the wrong size) allocates its own,
+/// so builds that overlap each take what the others left. Used from the thread that starts and disposes
+/// the builders. Everything kept is released with this object.
 public sealed class MeshBuffers : IDisposable
 {
     private NativeArray<ulong> _rows;
