@@ -21,7 +21,7 @@ internal static class StrengthCommand
             try
             {
                 var grid = ModelInput.Grid(ModelInput.Read(path), parse.GetValue(model));
-                int strength = Least(grid);
+                int strength = GridSupport.LeastStrength(grid);
                 output.WriteLine(parse.GetValue(json) ? $"{{\"strength\":{strength}}}" : $"strength {strength}");
                 return 0;
             }
@@ -31,30 +31,5 @@ internal static class StrengthCommand
             }
         });
         return command;
-    }
-
-    /// The least strength at which nothing falls: more strength never lets more fall, and a face
-    /// never needs to carry more than every cell together.
-    public static int Least(VoxelData grid)
-    {
-        var solid = new bool[grid.Blocks.Length];
-        int cells = 0;
-        for (int i = 0; i < solid.Length; i++)
-            if (solid[i] = grid.Blocks[i].active) cells++;
-        bool Stands(int s) => new StrengthIndex(grid.Size.x, grid.Size.y, grid.Size.z, solid, s).Built.Count == 0;
-        int low = 1, high = 1;
-        while (!Stands(high))
-        {
-            if (high >= cells) throw new InvalidOperationException($"the model does not stand even at strength {high}");
-            low = high + 1;
-            high = (int)Math.Min((long)high * 2, Math.Max(cells, 1));
-        }
-        while (low < high)
-        {
-            int mid = low + (high - low) / 2;
-            if (Stands(mid)) high = mid;
-            else low = mid + 1;
-        }
-        return high;
     }
 }

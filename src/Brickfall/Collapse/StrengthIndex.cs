@@ -15,9 +15,11 @@ namespace Brickfall;
 ///
 /// A batch breaks only the paths that ran through the removed cells. The weight that came into a
 /// removed cell is left over in the cells it came from; what a removed cell passed on is missing in
-/// the cells it went to. Each cell with weight left over looks for the nearest path with room, to a
-/// cell that misses weight or to an anchor (breadth first), and sends what fits along it. A cell
-/// that finds none has, with everything it can still reach, lost its hold: the whole reach falls.
+/// the cells it went to. The cells with weight left over send it, in rounds, down labels of the
+/// distance to the cells that miss weight (made breadth first from those, near the hole, and raised
+/// where a way fills up); what is still left over then looks for the nearest path with room to a
+/// cell that misses weight or to an anchor, breadth first. A cell that finds none has, with
+/// everything it can still reach, lost its hold: the whole reach falls.
 /// What is still missing at the end is taken off the paths below, down to the anchors. So a hit
 /// that breaks nothing costs about the paths round its hole.
 ///
@@ -136,6 +138,7 @@ public sealed class StrengthIndex
     // Routes what is left over, then takes out what fell and what is still missed below.
     private void Settle()
     {
+        RouteToMissing();
         for (int k = 0; k < _dirty.Count; k++)
         {
             int c = _dirty[k];
@@ -185,6 +188,150 @@ public sealed class StrengthIndex
             _dirty.Add(n);
         }
     }
+
+    /// Sends what is left over to the cells that miss weight, in rounds: each round labels the cells
+    /// round the missing ones with their distance to them (breadth first against the faces with
+    /// room, until every cell with weight left over has its label) and sends weight down the labels,
+    /// one step closer each face; a cell from which no face leads closer is passed over for the rest
+    /// of the round. A hit's paths run round its hole, so the rounds stay near it.
+    private void RouteToMissing()
+    {
+        var over = _over;
+        var missing = _missing;
+        for (int round = 0; round < MaxRounds; round++)
+        {
+            over.Clear();
+            missing.Clear();
+            foreach (int c in _dirty)
+            {
+                if (_cells[c] != Solid || _seen[c] == -1) continue;
+                if (_excess[c] > 0) over.Add(c);
+                else if (_excess[c] < 0) missing.Add(c);
+                else continue;
+                _seen[c] = -1;
+            }
+            foreach (int c in over) _seen[c] = 0;
+            foreach (int c in missing) _seen[c] = 0;
+            if (over.Count == 0 || missing.Count == 0) return;
+            int stamp = NextStamp();
+            if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 4))) return;
+            foreach (int u in over)
+                if (_seen[u] == stamp) SendDownLabels(u, stamp);
+        }
+    }
+
+    private const int MaxRounds = 32, RoundReach = 8;
+    // Per round: the highest label a cell may be raised to, and how many raises the round may make.
+    private int _labelLimit, _relabels, _relabelBudget;
+    private readonly List<int> _over = [], _missing = [];
+    private int[]? _label;
+    private byte[]? _arc;
+
+    // Labels from the missing cells outwards; false when no cell with weight over is reached.
+    private bool Label(int stamp, int wanted, int reach)
+    {
+        var label = _label ??= new int[_cells.Length];
+        var arc = _arc ??= new byte[_cells.Length];
+        var queue = _queue;
+        var cells = _cells;
+        int tail = 0, found = 0, stopAt = int.MaxValue;
+        foreach (int c in _missing)
+        {
+            _seen[c] = stamp;
+            label[c] = 0;
+            arc[c] = 0;
+            queue[tail++] = c;
+        }
+        int head = 0;
+        for (; head < tail; head++)
+        {
+            int c = queue[head];
+            if (label[c] >= stopAt) break;
+            for (int d = 0; d < 6; d++)
+            {
+                int u = c + _step[d];
+                if (cells[u] != Solid || _seen[u] == stamp) continue;
+                // u reaches c when the face from u to c has room.
+                if (Flow(u, d ^ 1) >= _strength) continue;
+                _seen[u] = stamp;
+                label[u] = label[c] + 1;
+                arc[u] = 0;
+                queue[tail++] = u;
+                // Every cell with weight over has its label: the rest of its level is all a round needs.
+                // A round goes no further than a few faces past the first such cell: one that needs
+                // a longer way waits for the next round, or for a search of its own.
+                if (_excess[u] > 0 && ++found == 1) stopAt = label[u] + reach;
+            }
+        }
+        _labelLimit = (stopAt == int.MaxValue ? (tail > 0 ? label[queue[tail - 1]] : 0) : stopAt) + reach;
+        _relabelBudget = 8 * tail;
+        return found > 0;
+    }
+
+    // Sends what is over at u down the labels to missing cells, as far as the round's labels allow.
+    private void SendDownLabels(int u, int stamp)
+    {
+        var label = _label!;
+        var arc = _arc!;
+        var path = _path ??= new int[64];
+        while (_excess[u] > 0 && _seen[u] == stamp)
+        {
+            int length = 0, c = u;
+            while (true)
+            {
+                if (label[c] == 0 && _excess[c] < 0) break;
+                int d = arc[c];
+                for (; d < 6; d++)
+                {
+                    int n = c + _step[d];
+                    if (_seen[n] == stamp && label[n] == label[c] - 1 && Flow(c, d) < _strength) break;
+                }
+                arc[c] = (byte)d;
+                if (d < 6)
+                {
+                    if (length + 1 >= path.Length) Array.Resize(ref _path, path.Length * 2);
+                    path = _path!;
+                    path[length++] = d;
+                    c += _step[d];
+                    continue;
+                }
+                // No face leads closer: the label goes up to one more than the nearest labelled
+                // neighbour with room, within the round's reach; past it the cell is left to later.
+                int low = int.MaxValue;
+                for (d = 0; d < 6; d++)
+                {
+                    int n = c + _step[d];
+                    if (_seen[n] == stamp && Flow(c, d) < _strength) low = Math.Min(low, label[n]);
+                }
+                if (low < _labelLimit && _relabels++ < _relabelBudget)
+                {
+                    label[c] = low + 1;
+                    arc[c] = 0;
+                }
+                else _seen[c] = 0;
+                // A dead end: step back.
+                if (length > 0) c -= _step[path[--length]];
+                else if (_seen[u] != stamp) return;
+            }
+            int amount = Math.Min(_excess[u], -_excess[c]);
+            int w = u;
+            for (int k = 0; k < length; k++)
+            {
+                amount = Math.Min(amount, _strength - Flow(w, path[k]));
+                w += _step[path[k]];
+            }
+            w = u;
+            for (int k = 0; k < length; k++)
+            {
+                AddFlow(w, path[k], amount);
+                w += _step[path[k]];
+            }
+            _excess[u] -= amount;
+            _excess[c] += amount;
+        }
+    }
+
+    private int[]? _path;
 
     /// Sends the weight left over at <paramref name="u"/> along shortest paths with room, each to a
     /// cell that misses weight or to an anchor; when there is none, everything it reaches falls.
