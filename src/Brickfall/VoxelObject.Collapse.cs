@@ -9,6 +9,11 @@ public sealed partial class VoxelObject
     /// fragments, larger ones as voxel objects of their own that break where they land.
     public bool structuralCollapse;
 
+    /// With structural collapse, what each face between two cells carries at most, every cell
+    /// weighing 1 (see <see cref="StrengthIndex"/>): what can no longer carry its weight breaks off
+    /// and falls as a loose cluster does. 0 leaves connectivity alone to decide.
+    public int strength;
+
     /// The most cells of a loose cluster that falls as a run-time fragment; a larger one falls as a
     /// voxel object of its own.
     public const int SmallPieceCells = 8;
@@ -21,7 +26,7 @@ public sealed partial class VoxelObject
     /// The most boxes of a falling piece's collider: the largest are kept.
     public const int MaxPieceBoxes = 16;
 
-    private SupportIndex? _support;
+    private ICollapseIndex? _support;
 
     // The prepared fragments as they were built, kept once a falling piece takes some of them
     // away; and the fragment each cell of the grid belongs to (−1 for none).
@@ -52,7 +57,7 @@ public sealed partial class VoxelObject
 
     private void PrepareCollapse()
     {
-        _support = structuralCollapse && destructible ? GridSupport.Of(data) : null;
+        _support = structuralCollapse && destructible ? Analysis() : null;
         if (_support is not null) WarmCollapse();
         if (_support is not null && fragmentsT is { Length: > 0 } fragments) _preparedOf ??= PreparedOf(fragments);
     }
@@ -65,7 +70,7 @@ public sealed partial class VoxelObject
         if (_support is null || _support.SizeX != data.Size.x || _support.SizeY != data.Size.y || _support.SizeZ != data.Size.z)
         {
             // Turned on after the build: what floats now counts as drawn that way.
-            _support = GridSupport.Of(data);
+            _support = Analysis();
             return;
         }
         if (_support.PendingRemovals == 0) return;
@@ -83,6 +88,22 @@ public sealed partial class VoxelObject
         // frames between, not in the pass's own.
         if (!delayRecalculation) NowAndLater(ref _makeTask, () => _piecesToMake > 0, MakeSomePieces);
         else if (_makeTask is not { IsDone: false }) _makeTask = StartTask(Later(() => _piecesToMake > 0, MakeSomePieces));
+    }
+
+    // The analysis of the grid as it is; what cannot carry its weight at the strength is left out
+    // before anything is shown, with a warning (a level's file is refused at start instead).
+    private ICollapseIndex Analysis()
+    {
+        if (strength <= 0) return GridSupport.Of(data);
+        var index = GridSupport.Of(data, strength);
+        if (index.Built.Count > 0)
+        {
+            int cells = index.Built.Sum(c => c.Length);
+            Log.Warning($"{name}: {cells} cells of \"{path}\" cannot carry their weight at strength {strength}; they are left out", this);
+            foreach (var cluster in index.Built)
+                foreach (int c in cluster) data.Blocks[c] = new Voxel { color = EmptyCellColour, active = false };
+        }
+        return index;
     }
 
     private static bool _collapseWarm;

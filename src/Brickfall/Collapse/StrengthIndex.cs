@@ -30,7 +30,7 @@ namespace Brickfall;
 ///
 /// Indices are those of the grid: x + X·(y + Y·z). Inside, the grid is kept with an empty border one
 /// cell wide so that a cell's neighbours need no bounds checks.
-public sealed class StrengthIndex
+public sealed class StrengthIndex : ICollapseIndex
 {
     private const byte Solid = 1, Anchor = 2, Fallen = 4;
 
@@ -264,7 +264,7 @@ public sealed class StrengthIndex
             }
         }
         _labelLimit = (stopAt == int.MaxValue ? (tail > 0 ? label[queue[tail - 1]] : 0) : stopAt) + reach;
-        _relabelBudget = 8 * tail;
+        _relabelBudget = 2 * tail;
         return found > 0;
     }
 
