@@ -265,6 +265,39 @@ public sealed partial class VoxelObject
         rb.angularVelocity = moving.angularVelocity;
     }
 
+    /// How fast a piece that broke off still resting on what is left starts to turn over, in
+    /// radians per second.
+    public const float TipSpeed = 1f;
+
+    /// A part that broke off by its weight still rests on the cells under it; where its weight lies
+    /// off them it turns over that way, as a tower top on half its ring does, instead of balancing
+    /// on the edge of the stub.
+    private void Tip(Falling falling)
+    {
+        if (falling.piece!.GetComponent<Rigidbody>() is not { } rb) return;
+        var size = data.Size;
+        var blocks = data.Blocks;
+        int layer = size.x * size.y;
+        Vec3 weight = Vec3.Zero, held = Vec3.Zero;
+        int holding = 0;
+        foreach (int c in falling.cells)
+        {
+            var at = new Vec3(c % size.x, c / size.x % size.y, c / layer);
+            weight += at;
+            if (c >= layer && blocks[c - layer].active)
+            {
+                held += at;
+                holding++;
+            }
+        }
+        if (holding == 0) return;
+        var off = weight / falling.cells.Length - held / holding;
+        off.Z = 0f;
+        if (off.Length() < 0.5f) return;
+        var axis = Vec3.Normalize(Vec3.Cross(Vec3.UnitZ, off));
+        rb.angularVelocity += meshFiler!.transform.TransformDirection(axis) * TipSpeed;
+    }
+
     private void Done(Falling falling)
     {
         falling.made = true;
@@ -409,6 +442,7 @@ public sealed partial class VoxelObject
             }
             if (_splitsApart) FollowPiece(falling);
             falling.piece.SetActive(true);
+            if (!_splitsApart && falling.voxels is not null) Tip(falling);
             if (collider is not null) collider.Prioritize(AroundCells(falling.cells));
         }
     }
