@@ -54,6 +54,8 @@ public sealed class StrengthIndex : ICollapseIndex
     private readonly List<int> _dirty = [];
     private readonly List<int> _fell = [];
     private readonly Stack<int> _drain = new();
+    // How many searches found no way in the batch: one search's reach is one cluster already.
+    private int _falls;
     private int _pending;
 
     /// An index over a grid of <paramref name="sx"/> × <paramref name="sy"/> × <paramref name="sz"/>
@@ -79,6 +81,8 @@ public sealed class StrengthIndex : ICollapseIndex
         _seen = new int[n];
         _via = new byte[n];
         _queue = new int[n];
+        _label = new int[n];
+        _arc = new byte[n];
         _step = [1, -1, _px, -_px, _pxy, -_pxy];
         int i = 0;
         for (int z = 0; z < sz; z++)
@@ -220,18 +224,20 @@ public sealed class StrengthIndex : ICollapseIndex
         }
     }
 
-    private const int MaxRounds = 32, RoundReach = 8;
+    private const int MaxRounds = 6, RoundReach = 8;
     // Per round: the highest label a cell may be raised to, and how many raises the round may make.
     private int _labelLimit, _relabels, _relabelBudget;
     private readonly List<int> _over = [], _missing = [];
-    private int[]? _label;
-    private byte[]? _arc;
+    // Per bordered cell: its distance label and the face its walk looks at next, for the rounds and
+    // for the flow as built.
+    private readonly int[] _label;
+    private readonly byte[] _arc;
 
     // Labels from the missing cells outwards; false when no cell with weight over is reached.
     private bool Label(int stamp, int wanted, int reach)
     {
-        var label = _label ??= new int[_cells.Length];
-        var arc = _arc ??= new byte[_cells.Length];
+        var label = _label;
+        var arc = _arc;
         var queue = _queue;
         var cells = _cells;
         int tail = 0, found = 0, stopAt = int.MaxValue;
@@ -271,8 +277,8 @@ public sealed class StrengthIndex : ICollapseIndex
     // Sends what is over at u down the labels to missing cells, as far as the round's labels allow.
     private void SendDownLabels(int u, int stamp)
     {
-        var label = _label!;
-        var arc = _arc!;
+        var label = _label;
+        var arc = _arc;
         var path = _path ??= new int[64];
         while (_excess[u] > 0 && _seen[u] == stamp)
         {
@@ -401,6 +407,7 @@ public sealed class StrengthIndex : ICollapseIndex
     // later search looks into it (no face with room leads out of it).
     private void Fall(int reached)
     {
+        _falls++;
         for (int k = 0; k < reached; k++)
         {
             int c = _queue[k];
@@ -446,6 +453,16 @@ public sealed class StrengthIndex : ICollapseIndex
     {
         var clusters = new List<int[]>();
         if (_fell.Count == 0) return clusters;
+        if (_falls == 1)
+        {
+            var all = new int[_fell.Count];
+            for (int k = 0; k < all.Length; k++) all[k] = Outer(_fell[k]);
+            clusters.Add(all);
+            _fell.Clear();
+            _falls = 0;
+            return clusters;
+        }
+        _falls = 0;
         int member = NextStamp();
         foreach (int c in _fell) _seen[c] = member;
         int taken = NextStamp();
@@ -525,8 +542,9 @@ public sealed class StrengthIndex : ICollapseIndex
     {
         int n = _cells.Length;
         int far = _inner + 1;
-        var label = new int[n];
-        var arc = new byte[n];
+        var label = _label;
+        var arc = _arc;
+        Array.Clear(arc);
         var path = new int[Math.Min(n, far) + 1];
         long relabels = 0;
         Relabel(label, far);
