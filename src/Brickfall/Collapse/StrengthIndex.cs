@@ -143,6 +143,18 @@ public sealed class StrengthIndex : ICollapseIndex
     private void Settle()
     {
         RouteToMissing();
+        // What the rounds left over goes down labels of the distance to the anchors, made for the
+        // whole grid once: single searches to far anchors would each look through most of it.
+        var over = _over;
+        over.Clear();
+        foreach (int c in _dirty)
+            if (_cells[c] == Solid && _excess[c] > 0 && _seen[c] != -1)
+            {
+                _seen[c] = -1;
+                over.Add(c);
+            }
+        foreach (int c in over) _seen[c] = 0;
+        if (over.Count > 0) RouteByLabels([.. over]);
         for (int k = 0; k < _dirty.Count; k++)
         {
             int c = _dirty[k];
@@ -218,13 +230,13 @@ public sealed class StrengthIndex : ICollapseIndex
             foreach (int c in missing) _seen[c] = 0;
             if (over.Count == 0 || missing.Count == 0) return;
             int stamp = NextStamp();
-            if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 4))) return;
+            if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 2))) return;
             foreach (int u in over)
                 if (_seen[u] == stamp) SendDownLabels(u, stamp);
         }
     }
 
-    private const int MaxRounds = 6, RoundReach = 8;
+    private const int MaxRounds = 4, RoundReach = 8;
     // Per round: the highest label a cell may be raised to, and how many raises the round may make.
     private int _labelLimit, _relabels, _relabelBudget;
     private readonly List<int> _over = [], _missing = [];
@@ -338,6 +350,9 @@ public sealed class StrengthIndex : ICollapseIndex
     }
 
     private int[]? _path;
+    private int[] _walk = new int[256];
+    // The anchors as built, for the labels made from them.
+    private int[] _anchors = [];
 
     /// Sends the weight left over at <paramref name="u"/> along shortest paths with room, each to a
     /// cell that misses weight or to an anchor; when there is none, everything it reaches falls.
@@ -545,7 +560,7 @@ public sealed class StrengthIndex : ICollapseIndex
         var label = _label;
         var arc = _arc;
         Array.Clear(arc);
-        var path = new int[Math.Min(n, far) + 1];
+        var path = _walk;
         long relabels = 0;
         Relabel(label, far);
         foreach (int u in unplaced)
@@ -567,6 +582,8 @@ public sealed class StrengthIndex : ICollapseIndex
                     if (d < 6)
                     {
                         c += _step[d];
+                        if (length + 2 >= path.Length) Array.Resize(ref _walk, path.Length * 2);
+                        path = _walk;
                         path[++length] = c;
                         continue;
                     }
@@ -579,7 +596,7 @@ public sealed class StrengthIndex : ICollapseIndex
                     }
                     label[c] = low + 1;
                     arc[c] = 0;
-                    if (++relabels > _inner)
+                    if (++relabels > _inner / 16 + 256)
                     {
                         relabels = 0;
                         Relabel(label, far);
@@ -613,7 +630,7 @@ public sealed class StrengthIndex : ICollapseIndex
         Array.Fill(label, far);
         var queue = _queue;
         int tail = 0;
-        for (int c = 0; c < _cells.Length; c++)
+        foreach (int c in _anchors)
             if (_cells[c] == (Solid | Anchor))
             {
                 label[c] = 0;
@@ -660,6 +677,10 @@ public sealed class StrengthIndex : ICollapseIndex
         }
         for (int c = 0; c < _cells.Length; c++)
             if ((_cells[c] & Solid) != 0 && _seen[c] != 1) _cells[c] |= Anchor;
+        var anchors = new List<int>();
+        for (int c = 0; c < _cells.Length; c++)
+            if ((_cells[c] & Anchor) != 0) anchors.Add(c);
+        _anchors = [.. anchors];
         _stamp = 1;
     }
 
