@@ -102,6 +102,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void On_every_level_a_full_first_level_pull_reaches_the_building_and_half_of_it_does_no_more_damage()
+    {
+        var weaker = new List<string>();
+        for (int level = 1; level <= 12; level++)
+        {
+            var (full, fullEvents) = Play(FirstShot, null, "--level", $"{level}", "--seed", "1");
+            Assert.True(fullEvents.Any(e => e.kind == "hit") && full.GetProperty("destroyed").GetSingle() > 0f, $"level {level}: a full pull reaches the building");
+            var (half, _) = Play(StartTap + Pull(80, 144), null, "--level", $"{level}", "--seed", "1");
+            float a = full.GetProperty("destroyed").GetSingle(), b = half.GetProperty("destroyed").GetSingle();
+            if (b > a) weaker.Add($"level {level}: half a pull {b:P2}, a full one {a:P2}");
+        }
+        Assert.Empty(weaker);
+    }
+
+    [Fact]
     public void Two_replays_of_a_shot_into_pieces_grown_at_the_hit_give_the_same_report()
     {
         var (first, _) = Play(FirstShot, null, "--level", "2");
