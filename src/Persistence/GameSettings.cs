@@ -4,7 +4,8 @@ namespace Persistence;
 
 /// The settings panel: a button that slides a small panel in, with switches for music, sound
 /// effects and vibration. Each switch flips the save record and saves it at once. The panel closes
-/// itself three seconds after it opened. One instance serves the whole run.
+/// itself three seconds after it was last touched: every press on it, on a switch or beside one,
+/// starts the wait again, so a panel in use stays open. One instance serves the whole run.
 public sealed class GameSettings : Component
 {
     public static GameSettings Instance { get; private set; } = null!;
@@ -56,11 +57,6 @@ public sealed class GameSettings : Component
     /// True while music and sounds are both off: the game is silent, the building's breaking too.
     public static bool Muted => !SaveData.Instance.Music && !SaveData.Instance.SFX;
 
-    protected override void Update()
-    {
-        if (muteKey != KeyCode.None && Input.GetKeyDown(muteKey)) ToggleMute();
-    }
-
     /// Music and sounds both off, or both on when both are off; saved like the switches, whose
     /// icons follow.
     public void ToggleMute()
@@ -77,6 +73,21 @@ public sealed class GameSettings : Component
 
     // Sounds outside the game's own sources (the building breaking) fall silent with both switches off.
     private static void ApplyMute() => AudioListener.muted = Muted;
+
+    /// Whether the panel covers a point of the screen: open, or on its way in or out. Closed, it
+    /// waits above the screen and covers nothing. A press there is the panel's, not the game's.
+    public bool Covers(Vector2 screenPoint) => SettingPanel.gameObject.activeInHierarchy && SettingPanel.ContainsScreenPoint(screenPoint);
+
+    protected override void Update()
+    {
+        if (muteKey != KeyCode.None && Input.GetKeyDown(muteKey)) ToggleMute();
+        // A press on the open panel shows it is in use: its automatic close waits again from now.
+        if (Toggle && Input.GetMouseButtonDown(0) && Covers(Input.mousePosition))
+        {
+            CancelInvoke(nameof(ClosePanel));
+            Invoke(nameof(ClosePanel), AutoCloseSeconds);
+        }
+    }
 
     protected override void Start()
     {
