@@ -194,6 +194,9 @@ public sealed class StrengthIndex : ICollapseIndex
 
     private bool OutOfWork => _work >= _quota;
 
+    /// Cells' worth of work done since the index was made: what <see cref="Advance"/> counts.
+    public long WorkDone => _work;
+
     private IEnumerator<bool> Begin()
     {
         _pending = 0;
@@ -240,7 +243,7 @@ public sealed class StrengthIndex : ICollapseIndex
         {
             int c = _dirty[k];
             if (_cells[c] == Solid && _excess[c] > 0) Route(c);
-            if (OutOfWork) yield return false;
+            if (OutOfWork && k + 1 < _dirty.Count) yield return false;
         }
     }
 
