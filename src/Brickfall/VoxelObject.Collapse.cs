@@ -541,7 +541,7 @@ public sealed partial class VoxelObject
             if (t.GetComponent<VoxelFragment>() is not { } taken) continue;
             List<int>? standing = null;
             foreach (int i in taken.fragment)
-                if ((uint)i < (uint)of.Length && _support.IsSolid(i)) (standing ??= []).Add(i);
+                if ((uint)i < (uint)of.Length && Standing(i)) (standing ??= []).Add(i);
             if (standing is null) continue;
             // Its place is kept now, at the end; it is made in the frames after (each took 0.4 ms,
             // and a top that breaks off a tower cuts through a dozen).
@@ -576,11 +576,14 @@ public sealed partial class VoxelObject
     {
         if (_preparedOf is not { } of || _support is null || fragmentsT is not { } fragments || slot >= fragments.Length || _preparedAsBuilt is null) return;
         // What fell or was broken out meanwhile is no longer its.
-        cells.RemoveAll(i => of[i] != slot || !_support.IsSolid(i));
+        cells.RemoveAll(i => of[i] != slot || !Standing(i));
         if (BuildPreparedFragment(_preparedAsBuilt.Length + _splitFragments.Count, cells) is not { } rest) return;
         _splitFragments.Add(rest);
         fragments[slot] = rest;
     }
+
+    // In the grid and not found to fall: the index holds back changes made while it works.
+    private bool Standing(int cell) => data.Blocks[cell].active && _support!.IsSolid(cell);
 
     // Fragments made of the standing cells of fragments that fell; gone again with a reset.
     private readonly List<Transform> _splitFragments = [];
