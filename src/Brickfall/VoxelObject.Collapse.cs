@@ -146,11 +146,51 @@ public sealed partial class VoxelObject
 
     private void SplitApart()
     {
-        if (!_splitsApart || data.Blocks is null || !meshFiler) return;
+        if (!_splitsApart || data.Blocks is null || !meshFiler || _splitWaiting) return;
+        if (TakeSplitShare()) SplitNow();
+        else
+        {
+            // It reads the grid when its turn comes, with every pass made until then.
+            _splitWaiting = true;
+            StartTask(SplitLater());
+        }
+    }
+
+    /// Cells' worth of grid that the falling pieces of one building search for their parts in a
+    /// frame, all together (a count, so that runs repeat): the pieces of a top that lands at once
+    /// each searched their whole grid in the same frame, 40 ms together.
+    public const int SplitCellsPerFrame = 60_000;
+
+    private int _splitFrame = -1, _splitCells;
+    private bool _splitWaiting;
+
+    // The first piece of a frame always takes its turn, whatever its size.
+    private bool TakeSplitShare()
+    {
+        var building = _cameFrom ? _cameFrom! : this;
+        int cells = data.Blocks.Length;
+        if (building._splitFrame != Time.frameCount) (building._splitFrame, building._splitCells) = (Time.frameCount, 0);
+        if (building._splitCells > 0 && building._splitCells + cells > SplitCellsPerFrame) return false;
+        building._splitCells += cells;
+        return true;
+    }
+
+    private IEnumerator SplitLater()
+    {
+        do yield return null;
+        while (!TakeSplitShare());
+        _splitWaiting = false;
+        if (data.Blocks is null || !meshFiler || !SplitNow()) yield break;
+        StartTask(RebuildForFallen());
+    }
+
+    private bool SplitNow()
+    {
         var parts = Parts(data);
-        if (parts.Count < 2) return;
+        if (parts.Count < 2) return false;
         parts.RemoveAt(0);
         LetFall(parts);
+        return true;
     }
 
     /// The 6-connected parts of a grid's solid cells, the largest first.
