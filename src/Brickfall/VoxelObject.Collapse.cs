@@ -158,8 +158,8 @@ public sealed partial class VoxelObject
 
     /// Cells' worth of grid that the falling pieces of one building search for their parts in a
     /// frame, all together (a count, so that runs repeat): the pieces of a top that lands at once
-    /// each searched their whole grid in the same frame, 40 ms together.
-    public const int SplitCellsPerFrame = 60_000;
+    /// each searched their whole grid in the same frame, 40 ms together. The building's own value counts.
+    public int splitCellsPerFrame = 60_000;
 
     private int _splitFrame = -1, _splitCells;
     private bool _splitWaiting;
@@ -167,10 +167,10 @@ public sealed partial class VoxelObject
     // The first piece of a frame always takes its turn, whatever its size.
     private bool TakeSplitShare()
     {
-        var building = _cameFrom ? _cameFrom! : this;
+        var building = _cameFrom ?? this;
         int cells = data.Blocks.Length;
         if (building._splitFrame != Time.frameCount) (building._splitFrame, building._splitCells) = (Time.frameCount, 0);
-        if (building._splitCells > 0 && building._splitCells + cells > SplitCellsPerFrame) return false;
+        if (building._splitCells > 0 && building._splitCells + cells > building.splitCellsPerFrame) return false;
         building._splitCells += cells;
         return true;
     }
