@@ -117,6 +117,8 @@ public sealed class UiManager : Component
     {
         KeepStars();
         AdvanceLevel();
+        // A level's end is on disk at once, not at the store's next background write.
+        Prefs.Save();
         if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
         else ShowEndPanel(winPanel);
     }
@@ -169,7 +171,8 @@ public sealed class UiManager : Component
 
     private void AdvanceLevel()
     {
-        LevelNumberAnalytics += 1;
+        // A count of wins: it stops at the top rather than wrapping to a negative number.
+        if (LevelNumberAnalytics < int.MaxValue) LevelNumberAnalytics += 1;
         LevelNumberPref += 1;
         if (LevelNumberPref >= SceneManager.sceneCountInBuildSettings) LevelNumberPref = 1;
     }
