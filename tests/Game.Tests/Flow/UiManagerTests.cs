@@ -66,6 +66,18 @@ public class UiManagerTests
     }
 
     [Fact]
+    public void A_win_is_on_disk_at_once_and_the_count_of_wins_stops_at_its_top()
+    {
+        using var level = new TestLevel(levels: 3, beforeStart: () => Prefs.SetInt(UiManager.LevelNumberAnalyticsKey, int.MaxValue));
+        level.Frames(1);
+        level.Reach(GameState.Win);
+        Assert.Equal(int.MaxValue, level.Ui.LevelNumberAnalytics);
+        // Not left for the store's next background write: a crash now keeps the win.
+        Assert.False(Prefs.IsDirty);
+        Assert.Contains($"\"{UiManager.LevelNumberPrefKey}\": 2", File.ReadAllText(DataFolder.FilePath(Prefs.FileName)));
+    }
+
+    [Fact]
     public void A_fail_changes_no_counter_and_the_retry_loads_the_stored_level_again()
     {
         using var level = new TestLevel(levels: 5, beforeStart: () => Prefs.SetInt(UiManager.LevelNumberPrefKey, 4));
