@@ -29,11 +29,11 @@ public sealed class Notice : Component
     {
         _canvas = UIFactory.Canvas("Notice Canvas", 2000);
         DontDestroyOnLoad(_canvas.gameObject);
-        _card = UIFactory.Image("Card", _canvas.transform, new ColorRGBA(0.12f, 0.14f, 0.2f, 0.88f), new Vector2(1000f, 190f));
+        _card = UIFactory.Image("Card", _canvas.transform, new ColorRGBA(0.12f, 0.14f, 0.2f, 0.94f), new Vector2(1000f, 190f));
         _card.cornerRadius = 40f;
         _card.raycastTarget = false;
         _card.rectTransform.anchorMin = _card.rectTransform.anchorMax = new Vector2(0.5f, 1f);
-        _card.rectTransform.anchoredPosition = new Vector2(0f, -300f);
+        _card.rectTransform.anchoredPosition = new Vector2(0f, -540f);
         _text = UIFactory.Text("Message", _card.transform, message, 40f, new Vector2(940f, 170f));
         _text.color = ColorRGBA.white;
         _text.raycastTarget = false;
@@ -42,10 +42,11 @@ public sealed class Notice : Component
     protected override void Update()
     {
         _text.text = message;
-        _shown += Time.unscaledDeltaTime;
+        // A long frame (a level loading) does not eat the time the player has to read it.
+        _shown += MathF.Min(Time.unscaledDeltaTime, 0.05f);
         // The last second fades out.
         float alpha = Math.Clamp(seconds - _shown, 0f, 1f);
-        _card.alpha = 0.88f * alpha;
+        _card.alpha = 0.94f * alpha;
         _text.alpha = alpha;
         if (_shown >= seconds) Destroy(gameObject);
     }
