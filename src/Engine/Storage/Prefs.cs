@@ -357,14 +357,22 @@ public static class Prefs
     }
 
     /// Called once a frame: starts a background write when something changed, none is in flight
-    /// and the last one started at least <see cref="WriteInterval"/> ago. Costs the frame next to nothing.
+    /// and the last one started at least <see cref="WriteInterval"/> ago (or <see cref="SaveSoon"/>
+    /// asked for one). Costs the frame next to nothing.
     public static void SaveWhenDue()
     {
         if (!_dirty || _floats is null) return;
         if (_writing is { IsCompleted: false }) return;
-        if (Stopwatch.GetElapsedTime(_lastWriteStart) < WriteInterval) return;
+        if (!_urgent && Stopwatch.GetElapsedTime(_lastWriteStart) < WriteInterval) return;
+        _urgent = false;
         StartWrite();
     }
+
+    /// Asks for the next write to start at the end of this frame (or as soon as the one in flight
+    /// ends), whatever the interval: a level's end is on disk at once, and the frame does not wait.
+    public static void SaveSoon() => _urgent = true;
+
+    private static bool _urgent;
 
     /// Writes the store now if it changed since the last write, and returns when it is on disk. A
     /// failed write is logged once, until a write succeeds again, and retried at the next change; the

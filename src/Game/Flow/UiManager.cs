@@ -117,8 +117,8 @@ public sealed class UiManager : Component
     {
         KeepStars();
         AdvanceLevel();
-        // A level's end is on disk at once, not at the store's next background write.
-        Prefs.Save();
+        // A level's end goes to disk at once, not at the store's next turn, and without holding the frame.
+        Prefs.SaveSoon();
         if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
         else ShowEndPanel(winPanel);
     }

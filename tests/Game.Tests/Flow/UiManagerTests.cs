@@ -72,9 +72,16 @@ public class UiManagerTests
         level.Frames(1);
         level.Reach(GameState.Win);
         Assert.Equal(int.MaxValue, level.Ui.LevelNumberAnalytics);
-        // Not left for the store's next background write: a crash now keeps the win.
+        // Written during play, by the background writer, not left for the quit.
+        var path = DataFolder.FilePath(Prefs.FileName);
+        var expected = $"\"{UiManager.LevelNumberPrefKey}\": 2";
+        for (int i = 0; i < 200 && !(File.Exists(path) && File.ReadAllText(path).Contains(expected)); i++)
+        {
+            level.Frames(1);
+            Thread.Sleep(20);
+        }
+        Assert.Contains(expected, File.ReadAllText(path));
         Assert.False(Prefs.IsDirty);
-        Assert.Contains($"\"{UiManager.LevelNumberPrefKey}\": 2", File.ReadAllText(DataFolder.FilePath(Prefs.FileName)));
     }
 
     [Fact]
