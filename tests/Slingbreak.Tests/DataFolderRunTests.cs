@@ -115,8 +115,16 @@ public sealed class DataFolderRunTests : IDisposable
         using var first = StartFirstCopy(data);
         try
         {
-            // Give the first copy time to write what it writes at its start.
-            Thread.Sleep(1500);
+            // Wait until the first copy has written what it writes at its start and is idle at the start panel.
+            string Files() => string.Join("\n", Directory.GetFiles(data).Where(f => !f.EndsWith(".log") && !f.EndsWith(".lock")).Order().Select(f => f + ":" + File.ReadAllText(f)));
+            string last = Files();
+            for (int i = 0; i < 60; i++)
+            {
+                Thread.Sleep(500);
+                var now = Files();
+                if (now == last && i >= 2) break;
+                last = now;
+            }
             var prefs = File.ReadAllText(prefsPath);
             var logFile = File.ReadAllText(Path.Combine(data, Program.LogFileName));
             var report = Path.Combine(_dir, "bot.json");
