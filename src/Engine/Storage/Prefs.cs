@@ -401,7 +401,16 @@ public static class Prefs
     {
         var writing = _writing;
         _writing = null;
-        writing?.Wait();
+        try
+        {
+            writing?.Wait();
+        }
+        catch (AggregateException e)
+        {
+            // A fault of the writer other than the file's (those it reports itself) must not stop
+            // the game at its next save or at quit: the values stay in memory.
+            Log.Error($"Preferences could not be written to {_loadedFrom}: {e.InnerException?.Message ?? e.Message}; they stay in memory and are written again at the next change.");
+        }
     }
 
     // On the writer thread: bring its copy up to date, then write it.
