@@ -62,16 +62,16 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/abs/xdg", "/home/p", "/abs/xdg/slingbreak")]
-    [InlineData("xdg", "/home/p", "/home/p/.local/share/slingbreak")]
-    [InlineData("", "/home/p", "/home/p/.local/share/slingbreak")]
-    public void An_absolute_XDG_DATA_HOME_wins_over_the_home_folder(string xdg, string home, string expected)
+    [InlineData("/abs/xdg", "/abs/xdg/slingbreak")]
+    [InlineData("xdg", "HOME/.local/share/slingbreak")]   // a relative XDG_DATA_HOME is ignored
+    [InlineData("", "HOME/.local/share/slingbreak")]
+    public void An_absolute_XDG_DATA_HOME_wins_over_the_home_folder(string xdg, string expected)
     {
-        Directory.CreateDirectory(home);
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
         Set(DataFolder.EnvironmentVariable, null);
         Set("XDG_DATA_HOME", xdg);
         Set("HOME", home);
-        Assert.Equal(expected, DataFolder.Resolve(null));
+        Assert.Equal(expected.Replace("HOME", home), DataFolder.Resolve(null));
     }
 
     [Fact]
