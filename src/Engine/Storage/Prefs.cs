@@ -364,13 +364,17 @@ public static class Prefs
         if (!_dirty || _floats is null) return;
         if (_writing is { IsCompleted: false }) return;
         if (!_urgent && Stopwatch.GetElapsedTime(_lastWriteStart) < WriteInterval) return;
-        _urgent = false;
         StartWrite();
     }
 
-    /// Asks for the next write to start at the end of this frame (or as soon as the one in flight
-    /// ends), whatever the interval: a level's end is on disk at once, and the frame does not wait.
-    public static void SaveSoon() => _urgent = true;
+    /// Starts a background write now, whatever the interval, or, when one is in flight, as soon as
+    /// it ends: a level's end goes to disk at once, and the frame does not wait for it.
+    public static void SaveSoon()
+    {
+        if (!_dirty || _floats is null) return;
+        if (_writing is { IsCompleted: false }) _urgent = true;
+        else StartWrite();
+    }
 
     private static bool _urgent;
 
@@ -385,8 +389,12 @@ public static class Prefs
         WaitForWriter();
     }
 
+    /// Everything changed so far on disk before it returns (the same as <see cref="Save"/>).
+    public static void Flush() => Save();
+
     private static void StartWrite()
     {
+        _urgent = false;
         var changes = _pending;
         _pending = new();
         _dirty = false;
