@@ -116,7 +116,15 @@ public sealed class DataFolderRunTests : IDisposable
         try
         {
             // Wait until the first copy has written what it writes at its start and is idle at the start panel.
-            string Files() => string.Join("\n", Directory.GetFiles(data).Where(f => !f.EndsWith(".log") && !f.EndsWith(".lock")).Order().Select(f => f + ":" + File.ReadAllText(f)));
+            // Its temporary files come and go, and its lock and log are its own.
+            static string Read(string f)
+            {
+                try { return File.ReadAllText(f); }
+                catch (IOException) { return "(changing)"; }
+            }
+            string Files() => string.Join("\n", Directory.GetFiles(data)
+                .Where(f => !Path.GetFileName(f).StartsWith('.') && !f.EndsWith(".log") && !f.EndsWith(".lock"))
+                .Order().Select(f => f + ":" + Read(f)));
             string last = Files();
             for (int i = 0; i < 60; i++)
             {
