@@ -309,6 +309,8 @@ public static class Prefs
     public static void SetFloat(string key, float value)
     {
         EnsureLoaded();
+        // The same value again (set every frame by some callers) changes nothing and writes nothing.
+        if (_floats!.TryGetValue(key, out var current) && current.Equals(value)) return;
         _ints.Remove(key); _strings.Remove(key);
         _floats![key] = value;
         Changed(new Change(Op.Float, key, value, 0, null));
@@ -317,6 +319,8 @@ public static class Prefs
     public static void SetInt(string key, int value)
     {
         EnsureLoaded();
+        // The same value again (set every frame by some callers) changes nothing and writes nothing.
+        if (_ints.TryGetValue(key, out var current) && current.Equals(value)) return;
         _floats!.Remove(key); _strings.Remove(key);
         _ints[key] = value;
         Changed(new Change(Op.Int, key, 0f, value, null));
@@ -325,6 +329,8 @@ public static class Prefs
     public static void SetString(string key, string value)
     {
         EnsureLoaded();
+        // The same value again (set every frame by some callers) changes nothing and writes nothing.
+        if (_strings.TryGetValue(key, out var current) && current.Equals(value)) return;
         _floats!.Remove(key); _ints.Remove(key);
         _strings[key] = value;
         Changed(new Change(Op.String, key, 0f, 0, value));
