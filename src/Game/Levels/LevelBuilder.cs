@@ -56,6 +56,7 @@ public static class LevelBuilder
         parts.ui.perFragmentRewardDelay = level.rewardDelay;
         if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
         parts.ui.starShots = level.stars;
+        parts.game.shotAllowance = level.shots ?? 0;
         Current = scene;
         return scene;
     }
