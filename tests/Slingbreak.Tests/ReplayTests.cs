@@ -209,7 +209,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("purchase purchase", Kinds(events));
         Assert.Equal(new[] { 31, 51 }, events.Select(e => e.frame));
         Assert.Equal("Power", events[0].e.GetProperty("upgrade").GetString());
-        Assert.Equal(1, events[0].e.GetProperty("level").GetInt32());
+        Assert.Equal(2, events[0].e.GetProperty("level").GetInt32());   // the card now shows "Level 2"
         Assert.Equal("Car", events[1].e.GetProperty("upgrade").GetString());
         Assert.Equal(1000f - 120f - 150f, r.GetProperty("cash").GetSingle());
     }

@@ -40,6 +40,9 @@ public sealed class UiManager : Component
     /// Stars of the last win in this level scene, 0 before it.
     public int starsEarned { get; private set; }
 
+    /// Fragments paid for in this level scene.
+    public int fragmentsPaid { get; private set; }
+
     private WaitForSeconds waitPerFragmentRewardDelay = null!;
     private bool animatingCash;
 
@@ -283,6 +286,7 @@ public sealed class UiManager : Component
     public void GiveReward(Transform t)
     {
         StartTask(PlusAnimAfterDelay(t, t.position));
+        fragmentsPaid++;
         float paid = rewardPerBaseFragment * IncomeMultiplier();
         cashEarned += paid;
         AddCash(paid);

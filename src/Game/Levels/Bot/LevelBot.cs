@@ -13,6 +13,9 @@ public sealed record BotReport(int level, bool won, int shots, float destroyed, 
     /// Whether, once the rebuilds under way at the end had finished, every voxel object showed the
     /// mesh of its grid and its collider held that mesh.
     public bool meshMatchesGrid { get; init; }
+
+    /// One entry per level scene load of the run, in order, each as it stood at its end.
+    public IReadOnlyList<LevelEntry> levels { get; init; } = [];
 }
 
 /// Plays a level scene by scripted input only, as a player would: taps the start panel, drags the
@@ -38,7 +41,8 @@ public sealed class LevelBot
     private Phase _phase = Phase.Loading;
     private LevelScene _scene = null!;
     private float _pull = 0.6f, _lastShare;
-    private int _shots, _rewarded, _waitFrames, _idleFrames;
+    private int _shots, _waitFrames, _idleFrames;
+    private readonly LevelLog _log = new();
     private bool _pointerDown, _playing;
     private float _carMaxZ, _carMaxY;
     private Vector2 _pointer;
@@ -67,6 +71,7 @@ public sealed class LevelBot
         {
             Decide();
             TimedFrame();
+            _log.Observe();
             frames++;
         }
         return Report(frames);
@@ -80,23 +85,19 @@ public sealed class LevelBot
         int frames = 0;
         while (frames < maxFrames && !done())
         {
-            if (_phase == Phase.Loading && LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm)
+            // "Next", "Retry" or a level chosen in the list opens another scene: follow it.
+            if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm)
             {
                 _scene = s;
-                _cash = gm.uiManager.PlayerCash;
                 _phase = Phase.Flying;
-            }
-            if (_phase != Phase.Loading)
-            {
-                CountRewards();
                 _playing |= State != GameState.Idle;
             }
             TimedFrame();
+            _log.Observe();
             frames++;
             afterFrame?.Invoke();
         }
-        if (_phase != Phase.Loading) CountRewards();
-        _shots = _scene?.parts.slingshot.launches ?? 0;
+        _shots = _log.Current?.shots ?? 0;
         return Report(frames);
     }
 
@@ -124,10 +125,12 @@ public sealed class LevelBot
         float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
         float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
-        var report = new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
-            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, max, median,
+        // The report describes the level being played when the run ends.
+        var now = _log.Current;
+        var report = new BotReport(now?.level ?? _level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _log.RewardedFragments, frames, max, median,
             won ? GameManager.instance!.uiManager.starsEarned : 0);
-        return report with { meshMatchesGrid = MeshesMatchGrids() };
+        return report with { meshMatchesGrid = MeshesMatchGrids(), levels = _log.Entries.ToList() };
     }
 
     /// How many frames the bot waits at most, after its last, for rebuilds still under way.
@@ -157,14 +160,12 @@ public sealed class LevelBot
 
     private void Decide()
     {
-        if (_phase != Phase.Loading) CountRewards();
         switch (_phase)
         {
             case Phase.Loading:
                 if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm && s.building && s.building.meshFiler?.sharedMesh is { vertexCount: > 0 })
                 {
                     _scene = s;
-                    _cash = gm.uiManager.PlayerCash;
                     _waitFrames = SettleFrames;
                     _phase = Phase.Shopping;
                 }
@@ -337,21 +338,6 @@ public sealed class LevelBot
 
     private static Vector2 TestPoint(Component element) => element.GetComponent<RectTransform>()!.ScreenRect().center;
 
-    /// Counts paid fragments from the cash: only rewards raise it, each by the reward times the
-    /// income multiplier in force.
-    private void CountRewards()
-    {
-        var ui = GameManager.instance.uiManager;
-        float cash = ui.PlayerCash;
-        if (cash > _cash + 1e-3f)
-        {
-            float each = ui.rewardPerBaseFragment * UpgradesManager.instance.upgrades[2].GetCurrentActualValue;
-            if (each > 0f) _rewarded += (int)MathF.Round((cash - _cash) / each);
-        }
-        _cash = cash;
-    }
-
-    private float _cash;
     private int _spot;
 
     // Places on the building's front to try in turn: sideways as a share of its half width, and the pull.
