@@ -76,6 +76,31 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_misses_every_shot_reaches_the_fail_panel_once_the_allowance_is_used()
+    {
+        int allowed = Game.Levels.LevelFiles.Load("levels/lighthouse.json").shots!.Value;
+        // Each shot: tap start, then the least of pulls, which leaves the car on the road.
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < allowed; i++)
+        {
+            int f = 60 + i * 400;
+            script.AppendLine($"{f} down 270 528").AppendLine($"{f + 1} up 270 528");
+            script.AppendLine($"{f + 20} down 270 576").AppendLine($"{f + 21} move 270 575").AppendLine($"{f + 22} up 270 575");
+        }
+        var (r, events) = Play(script.ToString());
+        var launches = events.Where(e => e.kind == "launch").ToList();
+        Assert.Equal(allowed, launches.Count);
+        Assert.DoesNotContain(events, e => e.kind is "hit" or "winPanel");
+        // Back to the start panel after every shot but the last, which ends on the fail panel.
+        Assert.Equal(allowed - 1, events.Count(e => e.kind == "startPanel"));
+        var fail = Assert.Single(events, e => e.kind == "failPanel");
+        Assert.True(fail.frame > launches[^1].frame);
+        Assert.Equal(fail.frame, events[^1].frame);
+        Assert.False(r.GetProperty("won").GetBoolean());
+        Assert.Equal(allowed, r.GetProperty("shots").GetInt32());
+    }
+
+    [Fact]
     public void Two_replays_of_a_shot_into_pieces_grown_at_the_hit_give_the_same_report()
     {
         var (first, _) = Play(FirstShot, null, "--level", "2");

@@ -132,6 +132,9 @@ public sealed class UiManager : Component
         StartTask(WinAfterFinale());
     }
 
+    /// The camera rig's state the win card is shown under.
+    public const string ScoreShot = "score";
+
     /// Seconds from the win before the win panel at the soonest and at the latest.
     public float finaleShortest = 0.75f, finaleLongest = 6f;
 
@@ -197,6 +200,8 @@ public sealed class UiManager : Component
         gameplayPanel.SetActive(false);
         if (panel == winPanel)
         {
+            // The camera moves to frame the building above the card, where the level has that shot.
+            if (CameraManager.instance is { } cm && cm && cm.animator.HasState(ScoreShot)) cm.SetAnimatorState(ScoreShot);
             SlideIn();
             if (winStars.Count > 0) StartTask(RevealStars(starsEarned));
         }

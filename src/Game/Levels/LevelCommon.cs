@@ -499,9 +499,9 @@ public static class LevelCommon
     {
         var ui = parts.ui;
         var panel = UIFactory.Panel("WinPanel", root).transform;
-        var size = new Vector2(900f, 780f);
+        var size = new Vector2(900f, 700f);
         var content = UIFactory.Rect("Content", panel, size);
-        Place(content, new Vector2(0.5f, 0f), new Vector2(0f, 90f));
+        Place(content, new Vector2(0.5f, 0f), new Vector2(0f, 70f));
         ui.winCard = content;
         DropShadow("CardShadow", content.transform, size, Vector2.Zero, 72f, new Vector2(0.5f));
         var card = UIFactory.Image("Card", content.transform, NavySolid, size);
@@ -511,11 +511,11 @@ public static class LevelCommon
         var star = Sprites.Star();
         for (int k = 0; k < 3; k++)
         {
-            var img = UIFactory.Image($"Star{k}", t, ui.starUnlitColor, new Vector2(k == 1 ? 180f : 146f), new Vector2((k - 1) * 200f, k == 1 ? 270f : 248f), star);
+            var img = UIFactory.Image($"Star{k}", t, ui.starUnlitColor, new Vector2(k == 1 ? 170f : 140f), new Vector2((k - 1) * 195f, k == 1 ? 232f : 214f), star);
             img.raycastTarget = false;
             ui.winStars.Add(img);
         }
-        var heading = UIFactory.Text("Title", t, "Level complete!", 88f, new Vector2(860f, 130f), new Vector2(0f, 110f));
+        var heading = UIFactory.Text("Title", t, "Level complete!", 84f, new Vector2(860f, 120f), new Vector2(0f, 92f));
         heading.color = Gold;
         heading.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.35f);
         heading.shadowOffset = new Vector2(5f, -5f);
@@ -523,7 +523,7 @@ public static class LevelCommon
         // What the win took and gave: the shots, and the cash the pieces paid in this level.
         UIText Stat(string name, Sprite icon, float x)
         {
-            var pill = UIFactory.Image(name, t, new ColorRGBA(0f, 0f, 0f, 0.22f), new Vector2(360f, 112f), new Vector2(x, -40f));
+            var pill = UIFactory.Image(name, t, new ColorRGBA(0f, 0f, 0f, 0.22f), new Vector2(360f, 112f), new Vector2(x, -42f));
             pill.cornerRadius = 56f;
             pill.raycastTarget = false;
             var img = UIFactory.Image("Icon", pill.transform, ColorRGBA.white, new Vector2(80f, 80f), sprite: icon);
@@ -539,9 +539,9 @@ public static class LevelCommon
         ui.winCashText = Stat("CashEarned", IconArt.Coin(), 195f);
         ui.winCashText.color = Gold;
 
-        parts.winRetryButton = UIFactory.Button("RetryButton", t, "Retry", new Vector2(360f, 160f), new Vector2(-195f, -240f), ui.OnRetryLevel,
+        parts.winRetryButton = UIFactory.Button("RetryButton", t, "Retry", new Vector2(360f, 150f), new Vector2(-195f, -212f), ui.OnRetryLevel,
             color: Orange, fontSize: 70f);
-        parts.nextButton = UIFactory.Button("NextButton", t, "Next", new Vector2(360f, 160f), new Vector2(195f, -240f), ui.OnNextLevel,
+        parts.nextButton = UIFactory.Button("NextButton", t, "Next", new Vector2(360f, 150f), new Vector2(195f, -212f), ui.OnNextLevel,
             color: Go, fontSize: 70f);
         ui.winPanel = panel.gameObject;
     }
