@@ -165,7 +165,7 @@ public sealed class UiManager : Component
         var car = gm._slingshotController.car._rigidbody;
         var bombs = gm.destructionCheck is { } check && check ? check.finalBombs : null;
         // Looked at every few frames: it walks the scene's objects.
-        while (Time.time - started < finaleLongest && !Finale.Settled(bombs, car))
+        while (Time.time - started < finaleLongest && !Finale.Settled(bombs, car, Camera.main))
             yield return new WaitForSeconds(0.1f);
         ShowEndPanel(winPanel);
     }

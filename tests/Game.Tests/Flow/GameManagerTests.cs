@@ -111,14 +111,15 @@ public class GameManagerTests
         Assert.Equal(nameof(CamStates.endPoint), CameraState);
     }
 
-    /// A body that falls from <paramref name="height"/> onto a floor, as a piece of the finale would.
+    /// A body that falls from <paramref name="height"/> onto a floor where the building stands, in
+    /// the end shot's view, as a piece of the finale would.
     private static Rigidbody Piece(float height)
     {
         var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(30f, 0f, 0f);
+        floor.transform.position = new Vector3(0f, 0f, 45f);
         floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
         var piece = new GameObject("VoxelModel piece");
-        piece.transform.position = new Vector3(30f, height, 0f);
+        piece.transform.position = new Vector3(0f, height, 45f);
         piece.AddComponent<BoxCollider>().size = new Vector3(1f);
         return piece.AddComponent<Rigidbody>();
     }
@@ -128,17 +129,20 @@ public class GameManagerTests
     {
         var (host, gm) = Level(frameSeconds: 1f / 60f);
         using var _ = host;
-        var piece = Piece(height: 25f);
+        var piece = Piece(height: 14f);
         host.Frames(2);
         gm.ChangeGameState(GameState.Running);
         gm.ChangeGameState(GameState.FinalMomentum);
         gm.ChangeGameState(GameState.Idle, 4f);   // the hit's timed request
         gm.ChangeGameState(GameState.Win);
+        float won = Time.time;
         gm._slingshotController.idle = false;
         Assert.True(host.Host.RunUntil(() => gm.uiManager.winPanel.activeSelf, 60 * 7));
-        float shownAt = Time.time;
-        // The piece fell for over two seconds and had come to rest when the panel came.
-        Assert.True(shownAt > 2f, $"the panel came at {shownAt:F2} s, while the piece was still falling");
+        // The piece falls for 1.6 s; the panel came once it lay on the floor, well before the longest wait.
+        float waited = Time.time - won;
+        Assert.True(waited > 1.6f, $"the panel came {waited:F2} s after the win, while the piece was still falling");
+        Assert.True(waited < gm.uiManager.finaleLongest - 1f, $"the panel came {waited:F2} s after the win, long after the piece landed");
+        Assert.True(piece.transform.position.Y < 1.5f);
         Assert.True(piece.IsSleeping() || piece.velocity.Length() < Finale.RestingSpeed);
         Assert.Equal(GameState.Win, gm.currentGameState);
         host.Seconds(3f);
@@ -151,10 +155,10 @@ public class GameManagerTests
     {
         var (host, gm) = Level(frameSeconds: 1f / 60f);
         using var _ = host;
-        var drifting = Piece(height: 40f);
+        var drifting = Piece(height: 3f);
         drifting.useGravity = false;
         host.Frames(2);
-        drifting.velocity = new Vector3(0f, 1f, 0f);   // drifts up for ever
+        drifting.velocity = new Vector3(0f, 1.2f, 0f);   // drifts up for ever, in view for the whole wait
         Reach(gm, GameState.Win);
         float won = Time.time;
         host.Seconds(5.9f);

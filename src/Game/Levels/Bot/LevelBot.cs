@@ -83,8 +83,8 @@ public sealed class LevelBot
     public int? Allowance { get; init; }
 
     /// Runs frames until the win panel shows, the shots are used and the last one is over, or
-    /// <paramref name="maxFrames"/> frames have run.
-    public BotReport Run(int maxFrames = 60 * 60 * 10)
+    /// <paramref name="maxFrames"/> frames have run; <paramref name="afterFrame"/> sees each frame once it has run.
+    public BotReport Run(int maxFrames = 60 * 60 * 10, Action? afterFrame = null)
     {
         int frames = 0;
         while (_phase != Phase.Done && frames < maxFrames)
@@ -92,6 +92,7 @@ public sealed class LevelBot
             Decide();
             TimedFrame();
             _log.Observe();
+            afterFrame?.Invoke();
             frames++;
         }
         return Report(frames);
