@@ -204,7 +204,7 @@ public sealed class ReplayTests : IDisposable
             87 move 270 492
             88 move 270 480
             89 up 270 480
-            # the win comes at the hit; the panel 2 s later
+            # the win comes at the hit; the panel once the finale has played out
             250 down 270 500
             251 up 270 500
             260 down 270 576
@@ -217,7 +217,7 @@ public sealed class ReplayTests : IDisposable
         });
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.True(r.GetProperty("won").GetBoolean());
-        Assert.InRange(events[2].frame - events[1].frame, 100, 240);
+        Assert.InRange(events[2].frame - events[1].frame, 45, 6 * 60 + 10);
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
     }
 

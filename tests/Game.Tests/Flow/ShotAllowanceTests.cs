@@ -1,3 +1,4 @@
+using Persistence;
 using Engine;
 using Game.Flow;
 
@@ -126,5 +127,56 @@ public class ShotAllowanceTests
         Assert.Equal(1, level.Ui.starsEarned);
         Assert.Equal(3, LevelProgress.BestStars(1));
         Assert.Equal("4 shots", level.Ui.winShotsText!.text);
+    }
+}
+
+/// The card after the last level.
+public class ClosingCardTests
+{
+    [Fact]
+    public void After_the_last_level_Next_shows_every_levels_stars_and_Play_again_starts_at_level_one_keeping_all()
+    {
+        var input = new InputScript();
+        using var level = new TestLevel(levels: 3, startAt: 3, input: input, beforeStart: () =>
+        {
+            Prefs.SetInt(LevelProgress.StarsKey(1), 3);
+            Prefs.SetInt(LevelProgress.StarsKey(2), 1);
+            Prefs.SetInt(LevelProgress.FurthestWonKey, 2);
+            Prefs.SetInt("Income", 2);
+        });
+        level.Frames(1);
+        level.Ui.starShots = [1, 3];
+        level.Game._slingshotController.launches = 2;
+        level.Reach(GameState.Win);
+        Assert.True(level.Host.RunUntil(() => level.Ui.winPanel.activeSelf, 600));
+        level.Ui.AddCash(40f);
+        level.Seconds(1f);
+
+        void Tap(Component c)
+        {
+            var at = TestLevel.ScreenCentre(c);
+            input.Next().Tap(at.X, at.Y);
+            level.Frames(3);
+        }
+        Tap(level.Parts.nextButton);
+        var card = level.Parts.closingCard;
+        Assert.True(card.isOpen);
+        Assert.False(level.Ui.winPanel.activeSelf);
+        Assert.Equal(3, SceneManager.GetActiveScene().buildIndex);    // no level was loaded
+        var lit = card.levelStars.Select(stars => stars.Count(s => s.color == card.starLitColor)).ToArray();
+        Assert.Equal([3, 1, 2], lit);
+        Assert.Equal("6 of 9 stars", card.totalText!.text);
+
+        Tap(level.Parts.closingLevelsButton);
+        Assert.True(level.Parts.levelList.isOpen);
+        level.Parts.levelList.Close();
+
+        float cash = level.Ui.PlayerCash;
+        Tap(level.Parts.playAgainButton);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(cash, level.Ui.PlayerCash);
+        Assert.Equal(2, Prefs.GetInt("Income", 0));
+        Assert.Equal([3, 1, 2], new[] { 1, 2, 3 }.Select(LevelProgress.BestStars));
+        Assert.Equal(2, LevelProgress.BestStars(3));
     }
 }

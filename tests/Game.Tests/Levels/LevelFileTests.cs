@@ -77,6 +77,20 @@ public class LevelFileTests
         Assert.StartsWith(File + ": ", e.Message);
     }
 
+    [Theory]
+    [InlineData("", "shots", "is missing")]                       // left out
+    [InlineData("\"shots\": null", "shots", "is missing")]
+    [InlineData("\"shots\": 0", "shots", "between 1 and 100, not 0")]
+    [InlineData("\"shots\": 101", "shots", "between 1 and 100, not 101")]
+    [InlineData("\"shots\": 1", "stars", "more shots than the level allows (1)")]
+    public void A_level_must_give_its_allowance_of_shots_and_no_star_count_above_it(string shots, string field, string problem)
+    {
+        string json = System.Text.RegularExpressions.Regex.Replace(Shipped("castle"), @",\s*""shots"": \d+", shots.Length == 0 ? "" : ", " + shots);
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Fact]
     public void Pull_limits_in_front_of_the_seat_are_refused()
     {
