@@ -108,6 +108,8 @@ public sealed class UiManager : Component
 
     public void OnClickStartPanel()
     {
+        // A tap that began before this screen, or in its first moment, is not meant for it.
+        if (Input.GetMouseButtonUp(0) && !PressGuard.PressBelongs) return;
         startPanel.SetActive(false);
         gameplayPanel.SetActive(true);
         CameraManager.instance.SetAnimatorState(CamStates.gameplay);
@@ -256,6 +258,7 @@ public sealed class UiManager : Component
     /// build list no longer holds (levels were removed since it was written) opens the first level.
     public void OnReloadLevel()
     {
+        if (Input.GetMouseButtonUp(0) && !PressGuard.PressBelongs) return;
         int index = LevelNumberPref;
         int count = SceneManager.sceneCountInBuildSettings;
         if (index < 1 || index >= count)

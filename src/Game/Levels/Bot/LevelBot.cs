@@ -2,6 +2,7 @@ using Brickfall;
 using System.Diagnostics;
 using Engine;
 using Game.Flow;
+using Game.Slingshot;
 using Game.Upgrades;
 
 namespace Game.Levels.Bot;
@@ -37,6 +38,11 @@ public sealed class LevelBot
     // A player looks at the level for a moment before the first shot and after a purchase, and the
     // car's upgrade pop has ended by then.
     private const int SettleFrames = 45;
+
+    // A little over the time a screen shows before a press on it counts.
+    private const float PressGuardSeconds = 0.3f;
+
+    private static int SettleOf(float seconds) => (int)MathF.Ceiling(seconds / MathF.Max(1e-4f, Time.unscaledDeltaTime));
 
     private Phase _phase = Phase.Loading;
     private LevelScene _scene = null!;
@@ -227,7 +233,8 @@ public sealed class LevelBot
                 _playing = true;
                 // The start panel fills the screen; tap above the upgrade cards.
                 Tap(new Vector2(Width * 0.5f, Height * 0.55f));
-                _waitFrames = 3;
+                // A press in the first moment of the aiming screen is not taken: wait it out.
+                _waitFrames = SettleOf(PressGuardSeconds);
                 _phase = Phase.Aiming;
                 break;
 
@@ -288,8 +295,8 @@ public sealed class LevelBot
         _phase = Phase.Leaving;
     }
 
-    /// Puts the finger down, pulls it down until the seat reaches the wanted share of the current
-    /// pull limit, then lifts it.
+    /// Puts the finger down, pulls it down until the seat reaches the share of the current limit
+    /// that launches with the force the bot wants, then lifts it.
     private void Aim()
     {
         var sling = _scene.parts.slingshot;
@@ -302,13 +309,13 @@ public sealed class LevelBot
             return;
         }
         float rest = swerve.minMaxZ.Y, limit = swerve.minMaxZ.X;
-        float target = rest + (limit - rest) * _pull;
+        float target = rest + (limit - rest) * PullFor(sling, _pull);
         float z = sling.movementTransform.localPosition.Z;
         if (z > target + 0.01f && _pointer.Y > 0f)
         {
-            // Each frame's drag moves the seat by frame time × speed × pixels; aim for the rest in one step, capped.
-            float pixels = (z - target) / MathF.Max(1e-4f, swerve.swereSpeedY * Time.deltaTime);
-            _pointer.Y -= Math.Clamp(pixels, 1f, 120f);
+            // The seat moves by the drag's share of the screen's height: aim for the rest in one step, capped.
+            float pixels = (z - target) / MathF.Max(1e-4f, swerve.swereSpeedY * (rest - limit)) * Height;
+            _pointer.Y -= Math.Clamp(pixels, 1f, Height / 16f);
             _input.Next().PointerMove(_pointer.X, _pointer.Y);
             return;
         }
@@ -322,10 +329,31 @@ public sealed class LevelBot
         _phase = Phase.Flying;
     }
 
+    /// The share of the current limit to pull for an aim of <paramref name="aim"/>: the bot aims by
+    /// force, from `carShootForce.x` at 0 up to a full pull's force at 1, spread as the pull-length
+    /// upgrade spreads the full pull's force (the levels' stars were set with shots of these forces).
+    /// Never inside the dead zone.
+    private static float PullFor(SlingshotController sling, float aim)
+    {
+        var f = sling.carShootForce;
+        float wanted = f.X + (f.Y - f.X) * aim * sling._swerveMovement.GetLimitShare();
+        float full = sling.ForceFor(1f), none = sling.ForceFor(0f);
+        return full <= none ? 1f : Math.Clamp((wanted - none) / (full - none), SlingshotController.DeadZone * 2f, 1f);
+    }
+
     /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
     /// the car over the building's centre line. When the shot is over, judges it.
     private void Fly()
     {
+        if (State == GameState.Running && _scene.parts.slingshot.idle && !_pointerDown)
+        {
+            // The release did not launch (the slingshot is ready still): aim again.
+            _shots--;
+            Pulls.RemoveAt(Pulls.Count - 1);
+            _waitFrames = SettleOf(PressGuardSeconds);
+            _phase = Phase.Aiming;
+            return;
+        }
         var car = _scene.parts.slingshot.car;
         var p = car.transform.position;
         _carMaxZ = MathF.Max(_carMaxZ, p.Z);
@@ -344,7 +372,9 @@ public sealed class LevelBot
             else
             {
                 float vx = car._rigidbody.velocity.X;
-                float step = Math.Clamp((error * 2f - vx) * 6f, -40f, 40f);
+                // Steps in the pixels of a 540-wide screen, scaled to this one: the steering reads the
+                // drag's share of the screen's width.
+                float step = Math.Clamp((error * 2f - vx) * 6f, -40f, 40f) * Width / 540f;
                 _pointer.X = Math.Clamp(_pointer.X + step, 0f, Width);
                 _input.Next().PointerMove(_pointer.X, _pointer.Y);
             }
@@ -365,7 +395,7 @@ public sealed class LevelBot
         // The shot is over. Damage keeps the aim. Reaching the building without damage (that spot
         // is broken already) moves the aim along the front; falling short pulls harder, flying
         // over pulls softer.
-        bool damaged = _scene.building && _scene.building.destructionPercentage > _lastShare + 1e-5f;
+        bool damaged = _scene.building && _scene.building.destructionPercentage > _lastShare + MinDamage;
         bool over = _carMaxY > _scene.buildingTop.Y + 0.5f || _carMaxZ > _scene.buildingBase.Z + _scene.buildingSize.Z;
         bool reached = _carMaxZ >= _scene.buildingBase.Z - 0.5f;
         if (!damaged)
@@ -397,6 +427,9 @@ public sealed class LevelBot
     private static Vector2 TestPoint(Component element) => element.GetComponent<RectTransform>()!.ScreenRect().center;
 
     private int _spot;
+
+    // A shot that takes less than this share of the building hit a spot that is broken already.
+    private const float MinDamage = 0.005f;
 
     // Places on the building's front to try in turn: sideways as a share of its half width, and the pull.
     private static readonly (float side, float pull)[] Spots =

@@ -6,7 +6,7 @@ using Persistence;
 namespace Game.Levels.Bot;
 
 /// One thing that happened in a level, on the frame it was seen: a launch (with its pull share and
-/// force), a hit, a panel shown, the settings opened, the game paused or resumed, a purchase.
+/// force), a hit, a panel shown, the settings opened or closed, the game paused or resumed, a purchase.
 public sealed record PlayEvent(int frame, string kind, IReadOnlyDictionary<string, object>? details = null);
 
 /// Watches a level scene after each frame and notes what changed since the frame before. It only
@@ -56,7 +56,11 @@ public sealed class PlayEvents
         Shown(frame, "startPanel", ui.startPanel.activeSelf, ref _start);
         Shown(frame, "winPanel", ui.winPanel.activeSelf, ref _win);
         Shown(frame, "failPanel", ui.failPanel.activeSelf, ref _fail);
-        Shown(frame, "settingsOpened", settings, ref _settings);
+        if (settings != _settings)
+        {
+            _settings = settings;
+            Add(frame, settings ? "settingsOpened" : "settingsClosed");
+        }
         if (paused != _paused)
         {
             _paused = paused;
