@@ -337,14 +337,15 @@ public sealed class ReplayTests : IDisposable
     {
         var (_, seen) = Play(StrongShot, prefs: Strong);
         int win = seen.Single(e => e.kind == "winPanel").frame;
-        // "Next" three times, five frames apart: the first loads level 2, the others land in its first moment.
+        // "Next" (at the win card's lower right once it has risen) three times, five frames apart: the
+        // first loads level 2, the others land in its first moment.
         var (r, events) = Play(StrongShot + $"""
-            {win + 30} down 270 380
-            {win + 31} up 270 380
-            {win + 36} down 270 380
-            {win + 37} up 270 380
-            {win + 42} down 270 380
-            {win + 43} up 270 380
+            {win + 30} down 367 104
+            {win + 31} up 367 104
+            {win + 36} down 367 104
+            {win + 37} up 367 104
+            {win + 42} down 367 104
+            {win + 43} up 367 104
             """, prefs: Strong);
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.Equal(2, r.GetProperty("level").GetInt32());
