@@ -31,8 +31,8 @@ public sealed class ReplayTests : IDisposable
 
     private static readonly string FirstShot = StartTap + Pull(80, 300);
 
-    // With the pull length and the car at their top levels, half a full pull brings the lighthouse down.
-    private static readonly string StrongShot = StartTap + Pull(80, 141);
+    // With the pull length and the car at their top levels, a full pull brings the lighthouse down.
+    private static readonly string StrongShot = StartTap + Pull(80, 300);
 
     // Where the settings panel's parts lie on the 540×960 screen when it is open.
     private const string Gear = "495 915", OffASwitch = "415 772", PanelEdge = "314 735", MusicSwitch = "415 810";
@@ -101,15 +101,18 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0.5, launch.e.GetProperty("pull").GetDouble(), 0.01);
     }
 
-    [Fact]
-    public void On_every_level_a_full_first_level_pull_reaches_the_building_and_half_of_it_does_no_more_damage()
+    [Theory]
+    [InlineData(0)]          // a fresh install
+    [InlineData(5)]          // the top pull length
+    public void On_every_level_a_full_pull_reaches_the_building_and_half_of_one_does_no_more_damage(int pullLength)
     {
+        void Bought() => Prefs.SetInt("PullLength_CurrentUpgrade", pullLength);
         var weaker = new List<string>();
         for (int level = 1; level <= 12; level++)
         {
-            var (full, fullEvents) = Play(FirstShot, null, "--level", $"{level}", "--seed", "1");
+            var (full, fullEvents) = Play(FirstShot, Bought, "--level", $"{level}", "--seed", "1");
             Assert.True(fullEvents.Any(e => e.kind == "hit") && full.GetProperty("destroyed").GetSingle() > 0f, $"level {level}: a full pull reaches the building");
-            var (half, _) = Play(StartTap + Pull(80, 144), null, "--level", $"{level}", "--seed", "1");
+            var (half, _) = Play(StartTap + Pull(80, 144), Bought, "--level", $"{level}", "--seed", "1");
             float a = full.GetProperty("destroyed").GetSingle(), b = half.GetProperty("destroyed").GetSingle();
             if (b > a) weaker.Add($"level {level}: half a pull {b:P2}, a full one {a:P2}");
         }

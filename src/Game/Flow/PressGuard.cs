@@ -23,6 +23,7 @@ public sealed class PressGuard : Component
     private float _shownAt;
     private bool _belongs;
     private int _checkedDown = -1;
+    private PauseMenu? _pause;
 
     protected override void Awake()
     {
@@ -66,7 +67,8 @@ public sealed class PressGuard : Component
         if (ui.failPanel.activeSelf) bits |= 4;
         if (ui.levelList is { } list && list && list.gameObject.activeSelf) bits |= 8;
         if (GameSettings.Instance is { } gs && gs && gs.Toggle) bits |= 16;
-        if (PauseMenu.IsPaused) bits |= 32;
+        if (_pause is null || !_pause) _pause = FindObjectOfType<PauseMenu>();
+        if (_pause is { isOpen: true }) bits |= 32;
         return bits;
     }
 }

@@ -28,7 +28,7 @@ public sealed class SlingshotController : Component
 
     /// The share of a full pull's force that a launch at no pull would get; the force rises from
     /// there with the share of the current limit pulled, so the pull decides the shot.
-    public float noPullForceShare = 0.25f;
+    public float noPullForceShare;
 
     /// Below this share of the current limit a release does not launch: the seat goes back to rest
     /// and the shot is still the player's. Dragging back into it is how a pull is taken back.

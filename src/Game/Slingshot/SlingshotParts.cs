@@ -96,7 +96,9 @@ public static class SlingshotParts
         controller.rotationTransform = turn;
         controller.minMaxRotation = new Vec2(12f, -12f);
         controller._swerveMovement = swerve;
-        controller.carShootForce = new Vec2(14f, 34f);
+        // A full pull launches at 16.6 with the first level's pull length and at 21 with the top one's:
+        // half a pull then falls short of every building, whatever the upgrade.
+        controller.carShootForce = new Vec2(16f, 21f);
         controller.powerPercentageText = label;
         controller.shotTrail = BuildShotTrail(root, controller, car, lastPullLabel);
         return controller;

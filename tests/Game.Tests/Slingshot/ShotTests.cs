@@ -55,12 +55,12 @@ public class ShotTests
         s.Next(i => i.PointerUp());
         s.Frames(2);
         var force = s.Slingshot.carShootForce;
-        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, car._rigidbody.velocity.Length(), 0);
+        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, car._rigidbody.velocity.Length(), 0.2f);
 
         // On to the ramp path, and off its end.
         Assert.True(s.Level.Host.RunUntil(() => car.followingSpline, 120), "the trigger zone hands the car to the path");
         float entry = car.velocityBeforeSpline;
-        Assert.InRange(entry, 18f, 24.5f);
+        Assert.InRange(entry, 12f, 19f);                              // launched at 18.5, a little slower up the road
         Assert.True(s.Level.Host.RunUntil(() => car.goneForRamp, 120), "the path's end relaunches the car");
         s.Frames(2);
         Assert.Equal(entry, car._rigidbody.velocity.Length(), 0);

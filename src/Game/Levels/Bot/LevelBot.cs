@@ -330,16 +330,18 @@ public sealed class LevelBot
     }
 
     /// The share of the current limit to pull for an aim of <paramref name="aim"/>: the bot aims by
-    /// force, from `carShootForce.x` at 0 up to a full pull's force at 1, spread as the pull-length
-    /// upgrade spreads the full pull's force (the levels' stars were set with shots of these forces).
-    /// Never inside the dead zone.
+    /// force, from <see cref="AimForces"/>.x at 0 up to .y at 1, spread as the pull length reaches
+    /// toward the top upgrade's, and pulls the share that launches with that force, a full pull at
+    /// most. Never inside the dead zone.
     private static float PullFor(SlingshotController sling, float aim)
     {
-        var f = sling.carShootForce;
-        float wanted = f.X + (f.Y - f.X) * aim * sling._swerveMovement.GetLimitShare();
+        float wanted = AimForces.X + (AimForces.Y - AimForces.X) * aim * sling._swerveMovement.GetLimitShare();
         float full = sling.ForceFor(1f), none = sling.ForceFor(0f);
         return full <= none ? 1f : Math.Clamp((wanted - none) / (full - none), SlingshotController.DeadZone * 2f, 1f);
     }
+
+    // The forces the bot's aims and the levels' stars were set with.
+    private static readonly Vec2 AimForces = new(14f, 34f);
 
     /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
     /// the car over the building's centre line. When the shot is over, judges it.
