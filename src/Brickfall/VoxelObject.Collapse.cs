@@ -241,7 +241,7 @@ public sealed partial class VoxelObject
         // It shrinks away in the end as fragments do: a fallen top that stayed for good took the
         // car's later shots on the Clock Island's base, and the level was never won.
         StartTask(hideFragment(piece.transform, _waitForPieceLifetime));
-        if (isResetable) _fallen.Add(piece.gameObject);
+        Keep(piece.gameObject);
     }
 
     // A moving piece goes on while its part waits to show: the part keeps its place in the piece's
@@ -298,11 +298,21 @@ public sealed partial class VoxelObject
         rb.angularVelocity += meshFiler!.transform.TransformDirection(axis) * TipSpeed;
     }
 
+    // The building a falling piece came from, for the parts it breaks into.
+    private VoxelObject? _cameFrom;
+
+    // What fell from a resettable building goes with a reset, the parts of its pieces too.
+    private void Keep(GameObject fallen)
+    {
+        var building = _cameFrom ?? this;
+        if (building && building.isResetable) building._fallen.Add(fallen);
+    }
+
     private void Done(Falling falling)
     {
         falling.made = true;
         _piecesToMake--;
-        if (isResetable && falling.voxels is null && falling.piece is { } piece) _fallen.Add(piece);
+        if (falling.voxels is null && falling.piece is { } piece) Keep(piece);
     }
 
     private void Clear(int[] cells)
@@ -346,6 +356,7 @@ public sealed partial class VoxelObject
         piece.destructionType = DestructionType.FragmentationRemoval;
         piece.structuralCollapse = false;
         piece._splitsApart = true;
+        piece._cameFrom = _cameFrom ?? this;
         piece.destroyDestructionPercentage = false;
         piece.createCollider = false;
         piece.path = path;

@@ -562,15 +562,18 @@ public sealed class StrengthIndex : ICollapseIndex
         Array.Clear(arc);
         var path = _walk;
         long relabels = 0;
+        var count = _levelCount ??= new int[far + 1];
         Relabel(label, far);
         foreach (int u in unplaced)
         {
+            if (label[u] > _gap) label[u] = far;
             while (_cells[u] == Solid && _excess[u] > 0 && label[u] < far)
             {
                 // Walk down the labels from u; at an anchor, send what fits back along the walk.
                 int length = 0, c = u;
                 path[0] = u;
-                while (_cells[c] == Solid && label[c] < far)
+                // An anchor, or a cell that misses weight, ends the walk.
+                while (_cells[c] == Solid && label[c] < far && (c == u || _excess[c] >= 0))
                 {
                     int d = arc[c];
                     for (; d < 6; d++)
@@ -594,7 +597,14 @@ public sealed class StrengthIndex : ICollapseIndex
                         int m = c + _step[d];
                         if ((_cells[m] & Solid) != 0 && Flow(c, d) < _strength) low = Math.Min(low, label[m]);
                     }
-                    label[c] = low + 1;
+                    // No cell left at the old level: none above it can reach an anchor any more.
+                    if (--count[label[c]] == 0 && label[c] < _gap) _gap = label[c];
+                    label[c] = low + 1 > _gap ? far : low + 1;
+                    if (label[c] < far)
+                    {
+                        count[label[c]]++;
+                        _maxCounted = Math.Max(_maxCounted, label[c]);
+                    }
                     arc[c] = 0;
                     if (++relabels > _inner / 16 + 256)
                     {
@@ -606,12 +616,15 @@ public sealed class StrengthIndex : ICollapseIndex
                         continue;
                     }
                     if (length > 0) c = path[--length];
+                    else if (label[u] > _gap) label[u] = far;
                 }
-                if (_cells[c] == Solid) break;
-                int amount = _excess[u];
+                bool missing = _cells[c] == Solid && c != u && _excess[c] < 0;
+                if (_cells[c] == Solid && !missing) break;
+                int amount = missing ? Math.Min(_excess[u], -_excess[c]) : _excess[u];
                 for (int k = 0; k < length; k++) amount = Math.Min(amount, _strength - Flow(path[k], Towards(path[k], path[k + 1])));
                 for (int k = 0; k < length; k++) AddFlow(path[k], Towards(path[k], path[k + 1]), amount);
                 _excess[u] -= amount;
+                if (missing) _excess[c] += amount;
             }
         }
     }
@@ -624,14 +637,26 @@ public sealed class StrengthIndex : ICollapseIndex
         throw new InvalidOperationException("cells of a path are not neighbours");
     }
 
+    // Per label below the far one, how many cells hold it; and the lowest label that none holds.
+    private int[]? _levelCount;
+    private int _gap;
+
     // Exact labels: breadth first from the anchors against the faces with room.
     private void Relabel(int[] label, int far)
     {
         Array.Fill(label, far);
+        var count = _levelCount!;
         var queue = _queue;
         int tail = 0;
         foreach (int c in _anchors)
             if (_cells[c] == (Solid | Anchor))
+            {
+                label[c] = 0;
+                queue[tail++] = c;
+            }
+        // The cells that miss weight take it as an anchor does, up to what they miss.
+        foreach (int c in _dirty)
+            if (_cells[c] == Solid && _excess[c] < 0 && label[c] != 0)
             {
                 label[c] = 0;
                 queue[tail++] = c;
@@ -649,7 +674,14 @@ public sealed class StrengthIndex : ICollapseIndex
                 queue[tail++] = m;
             }
         }
+        Array.Clear(count, 0, Math.Min(count.Length, _maxCounted + 1));
+        _maxCounted = 0;
+        for (int k = 0; k < tail; k++) count[label[queue[k]]]++;
+        if (tail > 0) _maxCounted = label[queue[tail - 1]];
+        _gap = far;
     }
+
+    private int _maxCounted;
 
     // The bottom layer, and every solid cell without a path to it.
     private void MarkAnchors()

@@ -153,6 +153,13 @@ public class CollapseTests
         var ours = piece.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
         var theirs = other.GetComponentInChildren<MeshRenderer>()!.bounds;
         Assert.True(ours.max.Y <= theirs.min.Y + 1e-3f || theirs.max.Y <= ours.min.Y + 1e-3f, $"the two runs overlap: {ours.min}..{ours.max} and {theirs.min}..{theirs.max}");
+
+        // A reset of the building takes the piece's parts away with it.
+        scene.Voxel.ResetModel(true);
+        scene.Host.RunFrames(2);
+        Assert.False(other);
+        Assert.DoesNotContain(Falling(), f => f);
+        Assert.Equal(14, scene.Voxel.Active());
     }
 
     // A bar of 20 × 2 × 2 cells on a post under its middle: cut under the bar, it falls on the post
