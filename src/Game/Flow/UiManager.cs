@@ -156,9 +156,6 @@ public sealed class UiManager : Component
     /// Shots the win took, kept at the win.
     public int winShots { get; private set; }
 
-    /// The frame the win panel was shown on, -1 before it; tests and records of play read it.
-    public int winPanelFrame { get; private set; } = -1;
-
     private IEnumerator WinAfterFinale()
     {
         float started = Time.time;
@@ -196,7 +193,6 @@ public sealed class UiManager : Component
         {
             if (winShotsText is not null) winShotsText.text = winShots == 1 ? "1 shot" : $"{winShots} shots";
             if (winCashText is not null) winCashText.text = "+" + cashEarned.ToString("F0");
-            winPanelFrame = Time.frameCount;
         }
         panel.SetActive(true);
         gameplayPanel.SetActive(false);
@@ -270,10 +266,13 @@ public sealed class UiManager : Component
     }
 
     /// The win and fail panels' "Retry": the level played starts again, its building whole and its
-    /// shots all there; the cash earned, the upgrades and the stars stay.
+    /// shots all there; the cash earned, the upgrades and the stars stay. It becomes the stored
+    /// level, as a level chosen in the list does, so that a win in the retry goes on to the level
+    /// after it (a win's advance counts from the stored level, which the first win had moved on).
     public void OnRetryLevel()
     {
         SoundManager.Instance.PlaySound(ClipName.Button, 1f);
+        LevelNumberPref = PlayedLevel;
         SceneManager.LoadScene(PlayedLevel);
     }
 

@@ -127,6 +127,12 @@ public class ShotAllowanceTests
         Assert.Equal(1, level.Ui.starsEarned);
         Assert.Equal(3, LevelProgress.BestStars(1));
         Assert.Equal("4 shots", level.Ui.winShotsText!.text);
+        // "Next" goes on to the level after the one won, not one further for the earlier win.
+        level.Seconds(0.6f);
+        var next = TestLevel.ScreenCentre(level.Parts.nextButton);
+        level.Input.Next().Tap(next.X, next.Y);
+        level.Frames(3);
+        Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
     }
 }
 
