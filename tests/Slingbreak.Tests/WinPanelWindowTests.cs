@@ -24,7 +24,7 @@ public sealed class WinPanelWindowTests : IDisposable
     [WindowFact]
     public void The_win_card_rises_below_the_fallen_lighthouse_without_dimming_it()
     {
-        // The pull length and the car at their top levels: one shot half a pull long brings the lighthouse down.
+        // The pull length and the car at their top levels: one full pull brings the lighthouse down.
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         DataFolder.Path = data;
@@ -33,8 +33,8 @@ public sealed class WinPanelWindowTests : IDisposable
         Prefs.SetInt("Car_CurrentUpgrade", 3);
         Prefs.Save();
         var script = Path.Combine(_dir, "shot.txt");
-        var pull = string.Concat(Enumerable.Range(1, 6).Select(k => $"{80 + k} move 270 {700 - 141 * k / 6}\n"));
-        File.WriteAllText(script, "60 down 270 528\n61 up 270 528\n80 down 270 700\n" + pull + "87 up 270 559\n");
+        var pull = string.Concat(Enumerable.Range(1, 6).Select(k => $"{80 + k} move 270 {700 - 300 * k / 6}\n"));
+        File.WriteAllText(script, "60 down 270 528\n61 up 270 528\n80 down 270 700\n" + pull + "87 up 270 400\n");
         // The hit comes some 3 s in; the card at most 6 s after the win, and it has risen half a second later.
         var png = Path.Combine(_dir, "win.png");
         var report = Path.Combine(_dir, "report.json");
