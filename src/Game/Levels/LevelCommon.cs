@@ -560,7 +560,7 @@ public static class LevelCommon
         int count = Math.Max(1, SceneManager.sceneCountInBuildSettings - 1);
         int rows = (count + 1) / 2;
         float rowHeight = MathF.Min(110f, 1000f / rows);
-        var size = new Vector2(940f, rows * rowHeight + 560f);
+        var size = new Vector2(940f, rows * rowHeight + 480f);
         var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -30f)).transform;
         DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
         var back = UIFactory.Image("Card", content, NavySolid, size);
