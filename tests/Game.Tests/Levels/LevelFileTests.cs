@@ -70,14 +70,14 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
     [InlineData("\"model\": \"models/buildings/castle.vox\"", "\"model\": \"models/buildings/nowhere.vox\"", "building.model", "there is no model file")]
     [InlineData("\"destructionType\": \"PreCalculatedFragments\"", "\"destructionType\": \"Smash\"", "building.destructionType", "is not one of")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0", "building.voxelSize", "must be above 0")]
     [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52]", "building.position", "needs 3 numbers")]
     [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": 0.12, \"colour\": 3", "colour", "")]
     [InlineData("\"stars\": [2, 4]", "\"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
     [InlineData("\"stars\": [2, 4]", "\"stars\": [0, 4]", "stars", "not [0, 4]")]
     [InlineData("\"stars\": [2, 4]", "\"stars\": [3]", "stars", "needs two shot counts")]
