@@ -32,7 +32,7 @@ public static class Program
     {
         Prejit.Start();
         if (cl.JobsInline is { } inline) JobScheduler.RunInline = inline;
-        if (cl.Bot && Bot.Problem(cl) is { } botProblem)
+        if ((cl.Bot || cl.Campaign) && Bot.Problem(cl) is { } botProblem)
         {
             Console.Error.WriteLine($"error: {botProblem}");
             return 2;
