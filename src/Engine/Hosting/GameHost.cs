@@ -168,7 +168,7 @@ public sealed class GameHost : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
         bool loaded = w.Scenes.ProcessPendingLoad();
-        Prefs.Save();
+        Prefs.SaveWhenDue();
         long t4 = Stopwatch.GetTimestamp();
 
         LastFrameDrawn = !loaded && _sceneFramesUndrawn == 0;
