@@ -40,7 +40,7 @@ public static class Bot
         var report = cl.Frames is { } frames ? bot.Run(frames) : cl.Campaign ? bot.Run(LevelBot.CampaignFrames) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.
         if (renderer is not null && cl.Frames is { } last)
-            while (host.World.Clock.frameCount < last && !host.QuitRequested) host.Frame();
+            while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();
         host.Quit();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
 

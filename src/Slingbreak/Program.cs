@@ -158,7 +158,8 @@ public static class Program
             host.Start(startScene);
             if (DataFolder.InUse) Notice.Show(InUseNotice);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
-            while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
+            // A run of N frames ends on a drawn frame, so that its picture shows the scene set up.
+            while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n || !host.LastFrameDrawn))
                 host.Frame();
             host.Quit();
             return 0;

@@ -387,10 +387,10 @@ public sealed class ReplayTests : IDisposable
     {
         var (r, events) = Play("""
             # the power card, then the car card
-            30 down 102 240
-            31 up 102 240
-            50 down 270 240
-            51 up 270 240
+            30 down 102 140
+            31 up 102 140
+            50 down 270 140
+            51 up 270 140
             """, prefs: () => Prefs.SetFloat("PlayerCash", 1000f));
         Assert.Equal("purchase purchase", Kinds(events));
         Assert.Equal(new[] { 31, 51 }, events.Select(e => e.frame));

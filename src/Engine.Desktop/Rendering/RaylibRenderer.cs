@@ -53,6 +53,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         world.Input.screenWidth = w;
         world.Input.screenHeight = h;
+        if (world.drawHeld)
+        {
+            // The last picture stays; the window's events are still read, so input moves on.
+            Raylib.PollInputEvents();
+            return;
+        }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _frame.Build(world, w, h);
         LastPrepareMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -75,7 +81,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         UiDrawer.Draw(world, w, h);
 
         _framesRendered++;
-        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _framesRendered >= Math.Max(1, _options.ScreenshotFrame))
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && world.Clock.frameCount >= Math.Max(1, _options.ScreenshotFrame))
         {
             Rlgl.DrawRenderBatchActive();
             WriteScreenshot(path);

@@ -34,11 +34,12 @@ public sealed class SceneManagerState
     public bool HasPendingLoad => _pending is not null;
 
     /// Carries out a requested load; called by the frame loop between frames.
-    internal void ProcessPendingLoad()
+    internal bool ProcessPendingLoad()
     {
-        if (_pending is not { } index) return;
+        if (_pending is not { } index) return false;
         _pending = null;
         LoadNow(index);
+        return true;
     }
 
     /// Replaces the loaded scene: everything but persistent objects is destroyed, then the builder

@@ -21,6 +21,10 @@ public sealed class UiManager : Component
     public UIText plusCash = null!;
     public List<UIText> plusAnims = new();
 
+    /// The part of the screen a floating text stays in, rise included: above the cards, below the
+    /// HUD, inside the sides. Absent: the whole screen.
+    public RectTransform? popArea;
+
     public float rewardPerBaseFragment = 1f;
     public float perFragmentRewardDelay;
 
@@ -346,15 +350,32 @@ public sealed class UiManager : Component
         Tween.KillTweensOf(tr);
         Tween.KillTweensOf(plus);
 
-        tr.position = new Vector3(screen.X, screen.Y, 0f);
+        float rise = Rng.Range(200, 300);
+        var at = InsidePopArea(new Vector2(screen.X, screen.Y), rise);
+        tr.position = new Vector3(at.X, at.Y, 0f);
         plus.text = "+" + cash.ToString("G7");
         tr.localScale = Vector3.One;
         tr.TweenScale(1f, 0.3f);
         plus.TweenAlpha(1f, 0.3f);
-        float rise = Rng.Range(200, 300);
         Tween.To(() => tr.position.Y, y => tr.position = tr.position.WithY(y), rise, 1f).SetRelative().SetTarget(tr)
             .OnComplete(() => plusAnims.Add(plus));
         tr.TweenScale(0f, 0.1f).SetDelay(1.2f);
         plus.TweenAlpha(0f, 0.1f).SetDelay(1.2f);
+    }
+
+    /// The start of a floating text's rise, moved into the pop area so that the text and its rise of
+    /// <paramref name="rise"/> pixels stay inside it; a fragment off screen floats at the nearest edge.
+    public Vector2 InsidePopArea(Vector2 screen, float rise)
+    {
+        var input = World.Current.Input;
+        var area = popArea is not null ? popArea.ScreenRect() : new Rect(0f, 0f, input.screenWidth, input.screenHeight);
+        float scale = plusCash.GetComponentInParent<Canvas>(includeInactive: true)?.scaleFactor ?? 1f;
+        // Half the text's box: wide enough for "+1234.5" at its size.
+        float halfW = 150f * scale, halfH = plusCash.rectTransform.sizeDelta.Y * 0.5f * scale;
+        float x0 = area.xMin + halfW, x1 = area.xMax - halfW;
+        float y0 = area.yMin + halfH, y1 = area.yMax - halfH - rise;
+        float x = x0 <= x1 ? Math.Clamp(screen.X, x0, x1) : area.center.X;
+        float y = y0 <= y1 ? Math.Clamp(screen.Y, y0, y1) : y0;
+        return new Vector2(x, y);
     }
 }

@@ -32,6 +32,8 @@ public sealed class LevelParts
     public UIText shotsLeftText = null!;
     public LevelListPanel levelList = null!;
     public UISlider greenSlider = null!, redSlider = null!;
+    public ScreenLayout layout = null!;
+    public UIText goalLabel = null!;
 
     /// Holds the level's final bombs; inactive until the required share is destroyed.
     public GameObject finalBombs = null!;
@@ -58,6 +60,7 @@ public static class LevelCommon
     public static readonly ColorRGBA Coral = ColorRGBA.FromHex("#FF5A5F");
     public static readonly ColorRGBA Orange = ColorRGBA.FromHex("#FF9F1C");
     private static readonly ColorRGBA Shadow = new(0f, 0f, 0f, 0.3f);
+    public static readonly ColorRGBA CannotAfford = ColorRGBA.FromHex("#9AA1B4");
 
     public static LevelParts Build()
     {
@@ -91,6 +94,7 @@ public static class LevelCommon
         parts.destruction = check.AddComponent<DestructionCheck>();
         parts.destruction.greenSlider = parts.greenSlider;
         parts.destruction.redSlider = parts.redSlider;
+        parts.destruction.goalLabel = parts.goalLabel;
         parts.finalBombs = new GameObject("FinalBombs");
         parts.finalBombs.SetActive(false);
         parts.destruction.finalBombs = parts.finalBombs;
@@ -148,6 +152,7 @@ public static class LevelCommon
         cm.animator = parts.rig;
         cm.GP_Cam = gp;
         cm.inSlingOffset = new Vec3(0f, 1.5f, 0f);
+        framing.trackedObjectOffset = cm.inSlingOffset;   // the car starts in the seat
         cm.shootOffset = new Vec3(0f, 2.5f, 4f);
         cm.customIndex = (int)CamStates.gameplay2;
     }
@@ -179,6 +184,7 @@ public static class LevelCommon
         BuildFrameRate(root);
 
         var floating = UIFactory.Panel("FloatingTexts", root).transform;
+        ui.popArea = UIFactory.Panel("PopArea", root);
         var plus = UIFactory.Text("PlusCash", floating, "+1", 76f, new Vector2(420f, 120f));
         plus.color = Gold;
         plus.shadowColor = new ColorRGBA(0.35f, 0.2f, 0f, 0.55f);
@@ -192,6 +198,26 @@ public static class LevelCommon
         (ui.failPanel, parts.retryButton) = BuildEndPanel(root, "FailPanel", "Out of shots", "Retry", IconArt.Cross(), Orange, ColorRGBA.white, ui.OnRetryLevel);
         ui.winPanel.SetActive(false);
         ui.failPanel.SetActive(false);
+
+        var layout = parts.layout = canvas.gameObject.AddComponent<ScreenLayout>();
+        layout.canvas = canvas;
+        var hud = root.Find("Hud")!;
+        layout.cash = hud.Find("CashCounter")!.GetComponent<RectTransform>()!;
+        layout.level = hud.Find("LevelLabel")!.GetComponent<RectTransform>()!;
+        layout.muted = hud.Find("Muted")!.GetComponent<RectTransform>()!;
+        layout.shots = hud.Find("ShotsLeft")?.GetComponent<RectTransform>();
+        layout.bar = hud.Find("ProgressBars")!.GetComponent<RectTransform>()!;
+        layout.levels = parts.levelsButton.rectTransform;
+        layout.cards = parts.startButton.transform.Find("UpgradesPanel")!.GetComponent<RectTransform>()!;
+        layout.tap = parts.startButton.transform.Find("TapToStart")!.GetComponent<RectTransform>()!;
+        layout.popArea = ui.popArea;
+        layout.aimCamera = parts.shots[CamStates.start];
+        layout.playCamera = parts.shots[CamStates.gameplay];
+        layout.playTarget = parts.slingshot.car.transform;
+        layout.playOffset = parts.cameraManager.inSlingOffset;
+        layout.rig = parts.rig;
+        foreach (var overlay in new[] { parts.levelList.transform, ui.winPanel.transform, ui.failPanel.transform })
+            if (overlay.Find("Content")?.GetComponent<RectTransform>() is { } card) layout.overlays.Add(card);
     }
 
     private static void BuildHud(LevelParts parts, Transform root)
@@ -223,6 +249,22 @@ public static class LevelCommon
         Place(bars.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -176f));
         parts.redSlider = Bar("RedBar", bars.transform, Coral, withTrack: true);
         parts.greenSlider = Bar("GreenBar", bars.transform, Go, withTrack: false);
+        // The bar drains towards the flag: where it empties, the level is won.
+        var flag = UIFactory.Image("Goal", bars.transform, ColorRGBA.white, new Vector2(84f, 84f), sprite: IconArt.Flag());
+        flag.raycastTarget = false;
+        Place(flag.rectTransform, new Vector2(0f, 0.5f), new Vector2(-34f, 8f));
+        var goal = UIFactory.Text("GoalLabel", bars.transform, "", 40f, new Vector2(480f, 56f));
+        goal.shadowColor = Shadow;
+        goal.raycastTarget = false;
+        parts.goalLabel = goal;
+
+        // Shown while music and sounds are both off (M switches both).
+        var muted = UIFactory.Image("Muted", hud, Navy, ScreenPlan.MutedSize);
+        muted.cornerRadius = ScreenPlan.MutedSize.Y * 0.5f;
+        muted.raycastTarget = false;
+        var speaker = UIFactory.Image("Speaker", muted.transform, ColorRGBA.white, ScreenPlan.MutedSize * 0.8f, sprite: IconArt.Muted());
+        speaker.raycastTarget = false;
+        hud.gameObject.AddComponent<MutedSign>().sign = muted.gameObject;
         BuildShotsLeft(parts, hud);
     }
 
@@ -283,7 +325,7 @@ public static class LevelCommon
         var panel = UIFactory.Rect("UpgradesPanel", start.transform, new Vector2(1020f, 420f));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 0f);
         panel.pivot = new Vector2(0.5f, 0f);
-        panel.anchoredPosition = new Vector2(0f, 70f);
+        panel.anchoredPosition = new Vector2(0f, 70f);   // until the screen layout places it
 
         var tracks = DefaultUpgrades();
         var icons = new[] { IconArt.Slingshot(), IconArt.Car(), IconArt.Income() };
@@ -307,8 +349,10 @@ public static class LevelCommon
     private static UpgradeButton UpgradeCard(string name, Transform parent, Vector2 position)
     {
         var size = new Vector2(312f, 400f);
-        DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f));
+        // The cards stand on the bottom edge of their panel.
+        DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f)).rectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         var button = UIFactory.Button(name, parent, "", size, position, color: ColorRGBA.white);
+        button.rectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         button.GetComponent<UIImage>()!.cornerRadius = 48f;
         button.colors.disabledColor = new ColorRGBA(0.84f, 0.86f, 0.91f, 1f);   // a locked card stays solid and readable
         button.rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -337,12 +381,13 @@ public static class LevelCommon
         Place(card.priceText.rectTransform, new Vector2(0f, 0.5f), new Vector2(74f, 0f));
         card.priceText.shadowColor = Shadow;
 
-        var lockOverlay = UIFactory.Image("Lock", t, new ColorRGBA(0.12f, 0.16f, 0.27f, 0.55f), size);
-        lockOverlay.rectTransform.Stretch();
-        lockOverlay.cornerRadius = 48f;
-        lockOverlay.raycastTarget = false;
-        var padlock = UIFactory.Image("Padlock", lockOverlay.transform, ColorRGBA.white, new Vector2(120f, 120f), new Vector2(0f, 40f), IconArt.Lock());
-        padlock.raycastTarget = false;
+        // A price the player cannot pay yet shows greyed: a grey pill over the green one, under the
+        // coin and the figure. (A padlock is the level list's sign for a level not yet open.)
+        var unaffordable = UIFactory.Image("CannotAfford", cash.transform, CannotAfford, new Vector2(250f, 88f));
+        unaffordable.cornerRadius = 44f;
+        unaffordable.raycastTarget = false;
+        unaffordable.transform.SetAsFirstSibling();
+        var lockOverlay = unaffordable;
         card.lockImage = lockOverlay.gameObject;
         return card;
     }
@@ -384,7 +429,7 @@ public static class LevelCommon
     private static void BuildFrameRate(Transform root)
     {
         var label = UIFactory.Text("FrameRate", root, "", 36f, new Vector2(460f, 56f));
-        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -236f));
+        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -300f));   // under the HUD's second row
         label.alignment = TextAnchor.MiddleRight;
         label.shadowColor = Shadow;
         label.raycastTarget = false;
@@ -444,7 +489,7 @@ public static class LevelCommon
         const float tileWidth = 290f, gap = 24f;
         // Twelve levels fit at full size; more shrink the tiles to keep the card on the screen.
         float tileHeight = MathF.Min(300f, (1290f - (rows - 1) * gap) / rows);
-        var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 380f);
+        var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 450f);
         // A little below the middle, clear of the settings button in the corner.
         var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -40f)).transform;
         DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
@@ -490,6 +535,11 @@ public static class LevelCommon
 
         var back = UIFactory.Button("BackButton", card.transform, "Back", new Vector2(420f, 140f), Vector2.Zero, list.Close, color: Orange, fontSize: 68f);
         Place(back.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 44f));
+        var locked = UIFactory.Text("LockedMessage", card.transform, "", 44f, new Vector2(size.X - 80f, 64f));
+        Place(locked.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 200f));
+        locked.color = Gold;
+        locked.raycastTarget = false;
+        list.lockedMessage = locked;
         panel.gameObject.SetActive(false);
     }
 
@@ -606,13 +656,14 @@ public static class LevelCommon
     // ---------------------------------------------------------------- helpers
 
     /// A soft dark copy of a card's shape just below it, so the card seems to float.
-    private static void DropShadow(string name, Transform parent, Vector2 size, Vector2 position, float corner, Vector2 pivot)
+    private static UIImage DropShadow(string name, Transform parent, Vector2 size, Vector2 position, float corner, Vector2 pivot)
     {
         var shadow = UIFactory.Image(name, parent, new ColorRGBA(0.05f, 0.1f, 0.25f, 0.2f), size);
         shadow.cornerRadius = corner;
         shadow.raycastTarget = false;
         shadow.rectTransform.pivot = pivot;
         shadow.rectTransform.anchoredPosition = position + new Vector2(0f, -12f);
+        return shadow;
     }
 
     private static UIImage Pill(string name, Transform parent, Vector2 size)
