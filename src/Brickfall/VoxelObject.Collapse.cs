@@ -55,9 +55,13 @@ public sealed partial class VoxelObject
     private int _piecesMade, _piecesToMake;
     private FrameTask? _makeTask;
 
-    /// Milliseconds of a frame spent making falling pieces, after the first of the frame. What is
-    /// not made by the rebuild that shows their hole is made then.
-    public const double PieceMakingMs = 2.0;
+    /// How much of a frame goes to making falling pieces, after the first step of the frame, counted
+    /// in cells (a step costs its piece's cells plus a fixed share for the object it makes). A count
+    /// rather than a time, so that a run with a fixed frame time repeats however busy the machine is.
+    /// What is not made by the rebuild that shows their hole is made then.
+    public const int PieceMakingCells = 24_000;
+
+    private const int PieceStepCells = 600;
 
     private void PrepareCollapse()
     {
@@ -274,14 +278,15 @@ public sealed partial class VoxelObject
 
     private void MakeSomePieces()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int work = 0;
         foreach (var falling in _waitingToFall)
         {
             // A large piece is made in two steps, each its own share of a frame: the object, then its mesh.
             while (!falling.made)
             {
                 MakeStep(falling);
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PieceMakingMs) return;
+                work += falling.cells.Length + PieceStepCells;
+                if (work > PieceMakingCells) return;
             }
         }
     }
