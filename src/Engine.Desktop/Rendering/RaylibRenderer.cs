@@ -130,7 +130,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             ref var d = ref _frame.casters[i];
             Rlgl.SetUniformMatrix(_depthModel, d.world);
-            _gpu.Get(d.mesh).Draw();
+            _gpu.Draw(d.mesh);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -197,7 +197,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetInt(_litLoc.receiveShadows, d.renderer.receiveShadows ? 1 : 0);
         Rlgl.SetUniformMatrix(_litLoc.matModel, d.world);
         Rlgl.SetUniformMatrix(_litLoc.matNormal, NormalMatrix(d.world));
-        _gpu.Get(d.mesh).Draw();
+        _gpu.Draw(d.mesh);
     }
 
     private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
