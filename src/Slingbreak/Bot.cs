@@ -30,7 +30,7 @@ public static class Bot
         using var host = Host(cl, buildList, input, renderer);
         host.Start(level);
         var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
-        var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
+        var report = cl.Frames is { } frames ? bot.Run(frames, pictureAtLast: renderer is not null) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.
         if (renderer is not null && cl.Frames is { } last)
             while (host.World.Clock.frameCount < last && !host.QuitRequested) host.Frame();
