@@ -43,13 +43,6 @@ public static class ChunkMesher
                     from.Slice(at, x1 - x0).CopyTo(cells.AsSpan(to, x1 - x0));
                 }
         }
-
-        internal bool Solid(int x, int y, int z, out ColorRGBA color)
-        {
-            ref readonly var c = ref cells[(x - min.x + 1) + span.x * ((y - min.y + 1) + span.y * (z - min.z + 1))];
-            color = c.color;
-            return c.active;
-        }
     }
 
     /// What a box meshes to: the lists of a safe build, ready to give to a mesh.
@@ -107,23 +100,28 @@ public static class ChunkMesher
         int n = su * sv;
         var mask = t_mask is { } m && m.Length >= n ? m : t_mask = new TempBlock[Math.Max(n, 1024)];
         Span<int> p = stackalloc int[3];
+        // Steps through the copied cells along d, u and v; cell (i, j) of plane P's lower layer.
+        var span = cells.span;
+        int sd = Stride(span, d), stu = Stride(span, u), stv = Stride(span, v);
+        var copied = cells.cells;
         for (int plane = At(lo, d); plane <= At(hi, d); plane++)
         {
             // Faces between cell layers plane − 1 and plane whose solid side lies in the box.
+            bool lowerInside = plane - 1 >= At(lo, d), upperInside = plane < At(hi, d);
+            int row = (plane - At(lo, d)) * sd + stu + stv;   // copied index of (plane − 1, 0, 0), border included
             int k = 0;
-            for (int j = 0; j < sv; j++)
-                for (int i = 0; i < su; i++, k++)
+            for (int j = 0; j < sv; j++, row += stv)
+            {
+                int at = row;
+                for (int i = 0; i < su; i++, k++, at += stu)
                 {
-                    p[d] = plane - 1;
-                    p[u] = At(lo, u) + i;
-                    p[v] = At(lo, v) + j;
-                    bool a = cells.Solid(p[0], p[1], p[2], out var ca);
-                    p[d] = plane;
-                    bool b = cells.Solid(p[0], p[1], p[2], out var cb);
-                    if (a == b) mask[k] = default;
-                    else if (a) mask[k] = plane - 1 >= At(lo, d) ? new TempBlock(ca, 0, -1) : default;
-                    else mask[k] = plane < At(hi, d) ? new TempBlock(cb, 0, 1) : default;
+                    ref readonly var a = ref copied[at];
+                    ref readonly var b = ref copied[at + sd];
+                    if (a.active == b.active) mask[k] = default;
+                    else if (a.active) mask[k] = lowerInside ? new TempBlock(a.color, 0, -1) : default;
+                    else mask[k] = upperInside ? new TempBlock(b.color, 0, 1) : default;
                 }
+            }
 
             k = 0;
             for (int j = 0; j < sv; j++)
@@ -136,10 +134,10 @@ public static class ChunkMesher
                     int h = 1;
                     for (; j + h < sv; h++)
                     {
-                        bool row = true;
+                        bool full = true;
                         for (int l = 0; l < w; l++)
-                            if (!mask[k + l + h * su].Equals(face)) { row = false; break; }
-                        if (!row) break;
+                            if (!mask[k + l + h * su].Equals(face)) { full = false; break; }
+                        if (!full) break;
                     }
                     p[d] = plane;
                     p[u] = At(lo, u) + i;
@@ -155,6 +153,8 @@ public static class ChunkMesher
                 }
         }
     }
+
+    private static int Stride(Int3 span, int axis) => axis == 0 ? 1 : axis == 1 ? span.x : span.x * span.y;
 
     private static int At(Int3 a, int axis) => axis == 0 ? a.x : axis == 1 ? a.y : a.z;
 

@@ -152,8 +152,9 @@ public sealed class VoxelChunks
     /// Waits for the build and puts its chunks' meshes in place (a chunk left with no faces has no
     /// part); the parts they replace are destroyed. Rethrows what the job raised, and then changes
     /// nothing (the chunks it was to mesh are marked again). Sets <paramref name="widened"/> when a
-    /// chunk needed 32-bit indices that were not asked for.
-    public void Install(Build build, bool use32BitInt, out bool widened)
+    /// chunk needed 32-bit indices that were not asked for. The parts replaced go to
+    /// <paramref name="release"/> (by default destroyed at the frame's end).
+    public void Install(Build build, bool use32BitInt, out bool widened, Action<Mesh>? release = null)
     {
         widened = false;
         if (build.installed) return;
@@ -184,7 +185,9 @@ public sealed class VoxelChunks
             }
             var old = Mesh.parts![c];
             Mesh.SetPart(c, part);
-            if (old is not null) EngineObject.Destroy(old);
+            if (old is null) continue;
+            if (release is null) EngineObject.Destroy(old);
+            else release(old);
         }
         Recycle(build);
     }
