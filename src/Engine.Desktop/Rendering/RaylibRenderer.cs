@@ -157,6 +157,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _particles.WarmUp(at, 0.01f);
         }
         Rlgl.DrawRenderBatchActive();
+        // The triangle's buffers go at the next frame's start; it is uploaded again for the next scene.
+        _warmMesh.backendData?.Dispose();
+        _warmMesh.backendData = null;
     }
 
     // A triangle of a few pixels in a corner of the picture, with every list a voxel mesh has.
