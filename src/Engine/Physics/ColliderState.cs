@@ -27,7 +27,7 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
 
     internal sealed class PartCells
     {
-        public readonly MeshCells cells = new();
+        public readonly MeshCells cells = new() { IsPart = true };
         public Mesh? built;
         public int builtVersion = -1;
     }

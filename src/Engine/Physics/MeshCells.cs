@@ -60,6 +60,9 @@ internal sealed class MeshCells
 
     public int CellCount => _cells.Count;
 
+    /// The cells of one part of a mesh made of parts.
+    public bool IsPart { get; init; }
+
     /// How many cells the last build made anew.
     public int LastRebuilt { get; private set; }
 

@@ -555,9 +555,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void ContinueCells()
     {
-        // Cells someone waits for (below a falling piece) before any others.
+        // Cells someone waits for (below a falling piece) in any part of a mesh made of parts go
+        // before the other parts' work.
         foreach (var cells in _waitingCells)
-            if (cellBudget > 0 && cells.UrgentWaiting) cellBudget -= cells.ContinueUrgent(this, cellBudget);
+            if (cellBudget > 0 && cells.IsPart && cells.UrgentWaiting) cellBudget -= cells.ContinueUrgent(this, cellBudget);
         for (int i = _waitingCells.Count - 1; i >= 0; i--)
         {
             if (cellBudget > 0) cellBudget -= _waitingCells[i].Continue(this, cellBudget, out _);

@@ -27,7 +27,7 @@ public sealed class LevelFile
     public List<BombSpec> bombs = [];
     public Dictionary<string, ShotSpec> cameras = [];
     public List<TrackSpec> upgrades = [];
-    /// Launch impulse at no pull and at the longest pull; absent keeps the slingshot's own.
+    /// A full pull's launch impulse with the shortest pull length and with the longest; absent keeps the slingshot's own.
     public float[]? shootForce;
     /// Shot counts of a win's stars: within stars[0] shots three stars, within stars[1] two, else one.
     public int[] stars = [3, 6];
@@ -58,6 +58,9 @@ public sealed class BuildingSpec
     public float soundVolumeScale = 100f;
     /// Whether what loses its support falls (see VoxelObject.structuralCollapse).
     public bool structuralCollapse;
+    /// With structural collapse, what each face between two cells carries at most, a cell weighing
+    /// 1 (see VoxelObject.strength): a whole number from 1. Absent, connectivity alone decides.
+    public int? strength;
 }
 
 public sealed class ScenerySpec
@@ -334,6 +337,11 @@ public static class LevelFiles
         if (!(b.fragSphereRadius[0] > 0f) || b.fragSphereRadius[1] < b.fragSphereRadius[0])
             Fail("building.fragSphereRadius", "needs 0 < smallest <= largest");
         Count("building.sounds", b.sounds, 0, MaxParts);
+        if (b.strength is int strength)
+        {
+            if (strength < 1) Fail("building.strength", $"must be a whole number from 1, not {strength}");
+            if (!b.structuralCollapse) Fail("building.strength", "needs \"structuralCollapse\": true (strength decides what of a collapsing building breaks off)");
+        }
         CheckModel(file, b);
 
         if (!(l.requiredShare > 0f && l.requiredShare <= 1f)) Fail("requiredShare", $"must be above 0 and at most 1, not {N(l.requiredShare)}");
@@ -419,10 +427,22 @@ public static class LevelFiles
         if (l.shootForce is not null)
         {
             Vec("shootForce", l.shootForce, 2, 1e6f);
-            if (!(l.shootForce[0] >= 0f) || l.shootForce[1] < l.shootForce[0]) Fail("shootForce", "needs 0 <= at no pull <= at full pull");
+            if (!(l.shootForce[0] >= 0f) || l.shootForce[1] < l.shootForce[0]) Fail("shootForce", "needs 0 <= with the shortest pull length <= with the longest");
         }
         if (l.stars is not { Length: 2 } st || st[0] < 1 || st[1] < st[0])
             Fail("stars", $"needs two shot counts, 1 <= three stars <= two stars, not {(l.stars is null ? "none" : "[" + string.Join(", ", l.stars) + "]")}");
+    }
+
+    /// A building with a strength must carry its own weight as built: else the level would lose
+    /// part of it before the first shot.
+    private static void CheckStands(string file, string modelFile, IModel model, int strength)
+    {
+        var grid = VoxToVoxelData.GenerateVoxelData(model);
+        var built = GridSupport.Of(grid, strength).Built;
+        if (built.Count == 0) return;
+        int cells = built.Sum(c => c.Length);
+        throw new LevelFileException(file, "building.strength",
+            $"at {strength} \"{modelFile}\" does not stand as built: {cells} cells would fall; it stands from {GridSupport.LeastStrength(grid)}");
     }
 
     /// The building's model as the reader sees it: at least one model, the building no larger than
@@ -440,6 +460,7 @@ public static class LevelFiles
             if (longest > MaxDistance)
                 throw new LevelFileException(file, "building.voxelSize",
                     $"makes \"{b.model}\" {longest.ToString(CultureInfo.InvariantCulture)} m long; at most {MaxDistance.ToString(CultureInfo.InvariantCulture)} m fit the level");
+            if (b.strength is int strength) CheckStands(file, b.model, vox.Models[m], strength);
             var fragments = FragmentCut.FileName(b.model, m);
             if (!PackagedData.Exists(fragments)) continue;
             string text;
