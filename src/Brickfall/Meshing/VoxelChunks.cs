@@ -11,9 +11,16 @@ public sealed class VoxelChunks
 {
     public const int ChunkSize = 32;
 
-    /// Whether a grid of this size is kept in chunks: one larger than a chunk along some axis. A
-    /// smaller grid is its own single chunk, which the whole-grid builders make as well.
-    public static bool Wanted(Int3 size) => size.x > ChunkSize || size.y > ChunkSize || size.z > ChunkSize;
+    /// Whether voxel objects keep large grids in chunks. Off for now: with chunks on, the car of a
+    /// full pull with the top pull length flies past Clock Island's tower without a hit (the replay
+    /// test of every level's full pull), which is not understood yet.
+    /// SLINGBREAK_CHUNKS=1 turns them on for a run.
+    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("SLINGBREAK_CHUNKS") == "1";
+
+    /// Whether a grid of this size is kept in chunks: one larger than a chunk along some axis, while
+    /// <see cref="Enabled"/>. A smaller grid is its own single chunk, which the whole-grid builders
+    /// make as well.
+    public static bool Wanted(Int3 size) => Enabled && (size.x > ChunkSize || size.y > ChunkSize || size.z > ChunkSize);
 
     private readonly Int3 _size, _count;
     private readonly bool[] _dirty;
