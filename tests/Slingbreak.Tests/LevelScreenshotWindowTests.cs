@@ -82,6 +82,7 @@ public sealed class LevelScreenshotWindowTests : IDisposable
         // The list's navy card covers much of the screen.
         const int navy = 0x22305A;
         Assert.True(Share(list, navy) > 0.15f, $"{Share(list, navy):P0} of the list's picture is the card");
-        Assert.True(Share(plain, navy) < 0.05f, $"{Share(plain, navy):P0} of the plain picture is the card's colour");
+        // The HUD's three pills and bar are of a navy close to it.
+        Assert.True(Share(plain, navy) < 0.08f, $"{Share(plain, navy):P0} of the plain picture is the card's colour");
     }
 }

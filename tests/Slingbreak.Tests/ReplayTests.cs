@@ -120,6 +120,30 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_misses_every_shot_reaches_the_fail_panel_once_the_allowance_is_used()
+    {
+        int allowed = Game.Levels.LevelFiles.Load("levels/lighthouse.json").shots!.Value;
+        // Each shot: tap start, then a seventh of a full pull, which leaves the car short of the ramp.
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < allowed; i++)
+        {
+            int f = 60 + i * 500;
+            script.Append($"{f} down 270 528\n{f + 1} up 270 528\n").Append(Pull(f + 20, 40, moves: 1));
+        }
+        var (r, events) = Play(script.ToString());
+        var launches = events.Where(e => e.kind == "launch").ToList();
+        Assert.Equal(allowed, launches.Count);
+        Assert.DoesNotContain(events, e => e.kind is "hit" or "winPanel");
+        // Back to the start panel after every shot but the last, which ends on the fail panel.
+        Assert.Equal(allowed - 1, events.Count(e => e.kind == "startPanel"));
+        var fail = Assert.Single(events, e => e.kind == "failPanel");
+        Assert.True(fail.frame > launches[^1].frame);
+        Assert.Equal(fail.frame, events[^1].frame);
+        Assert.False(r.GetProperty("won").GetBoolean());
+        Assert.Equal(allowed, r.GetProperty("shots").GetInt32());
+    }
+
+    [Fact]
     public void Two_replays_of_a_shot_into_pieces_grown_at_the_hit_give_the_same_report()
     {
         var (first, _) = Play(FirstShot, null, "--level", "2");
@@ -298,7 +322,7 @@ public sealed class ReplayTests : IDisposable
     public void A_tap_during_the_win_panels_delay_changes_nothing_and_the_win_panel_follows()
     {
         var (r, events) = Play(StrongShot + """
-            # the win comes at the hit; the panel 2 s later
+            # the win comes at the hit; the panel once the finale has played out
             250 down 270 500
             251 up 270 500
             260 down 270 576
@@ -307,7 +331,7 @@ public sealed class ReplayTests : IDisposable
             """, prefs: Strong);
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.True(r.GetProperty("won").GetBoolean());
-        Assert.InRange(events[2].frame - events[1].frame, 100, 240);
+        Assert.InRange(events[2].frame - events[1].frame, 45, 6 * 60 + 10);
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
     }
 
@@ -316,14 +340,15 @@ public sealed class ReplayTests : IDisposable
     {
         var (_, seen) = Play(StrongShot, prefs: Strong);
         int win = seen.Single(e => e.kind == "winPanel").frame;
-        // "Next" three times, five frames apart: the first loads level 2, the others land in its first moment.
+        // "Next" (at the win card's lower right once it has risen) three times, five frames apart: the
+        // first loads level 2, the others land in its first moment.
         var (r, events) = Play(StrongShot + $"""
-            {win + 30} down 270 380
-            {win + 31} up 270 380
-            {win + 36} down 270 380
-            {win + 37} up 270 380
-            {win + 42} down 270 380
-            {win + 43} up 270 380
+            {win + 30} down 367 104
+            {win + 31} up 367 104
+            {win + 36} down 367 104
+            {win + 37} up 367 104
+            {win + 42} down 367 104
+            {win + 43} up 367 104
             """, prefs: Strong);
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.Equal(2, r.GetProperty("level").GetInt32());
@@ -387,11 +412,13 @@ public sealed class ReplayTests : IDisposable
     [InlineData("10 key Hyper\n", 1, "there is no key \"Hyper\"")]
     [InlineData("10 wheel lots\n", 1, "the wheel's turn must be a number")]
     [InlineData("10\n", 1, "the frame needs an event after it")]
+    [InlineData("10 key {10MB}\n", 1, "there is no key \"xxxxxxxxxx")]   // cut, not echoed whole
     [InlineData("1000001 move 5 5\n", 1, "frame 1000001 is past the last frame a script may name, 1,000,000")]
     [InlineData("5 move 5 5\n99999999999 move 5 5\n", 2, "frame 99999999999 is past the last frame")]
+    [InlineData("{10MBdigits} move 5 5\n", 1, "is past the last frame")]   // cut, not echoed whole
     public void A_malformed_line_is_an_error_naming_the_file_and_the_line(string script, int line, string what)
     {
-        var file = Script(script);
+        var file = Script(script.Replace("{10MBdigits}", new string('9', 10 << 20)).Replace("{10MB}", new string('x', 10 << 20)));
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
@@ -405,6 +432,7 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.StartsWith($"error: {file}:{line}: ", err.ToString());
         Assert.Contains(what, err.ToString());
+        Assert.True(err.ToString().Length < 2000, "the error echoes the script's text whole");
         Assert.False(File.Exists(Path.Combine(_dir, "r.json")));
     }
 

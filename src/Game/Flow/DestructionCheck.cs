@@ -13,6 +13,9 @@ public sealed class DestructionCheck : Component
     public UISlider redSlider = null!;
     public GameObject finalBombs = null!;
 
+    /// A report has reached the required share: the shot under way wins when it has played out.
+    public bool requirementMet { get; private set; }
+
     protected override void Start()
     {
         foreach (var bar in new[] { greenSlider, redSlider })
@@ -27,6 +30,7 @@ public sealed class DestructionCheck : Component
         greenSlider.TweenValue(remaining, 1f);
         redSlider.TweenValue(remaining, 1.5f).SetDelay(1.25f);
         if (percentage < destructionPercentageRequired) return;
+        requirementMet = true;
         GameManager.instance.ChangeGameState(GameState.Win);
         finalBombs.SetActive(true);
         // Once the level is won, the pieces fall through what is left of the building. The final

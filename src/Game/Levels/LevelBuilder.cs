@@ -43,6 +43,7 @@ public static class LevelBuilder
         foreach (var box in level.finish) Zone("Finish", box, trigger: false).AddComponent<ShotOnlyFinish>();
         BuildBombs(parts, level.bombs);
         PlaceCameras(parts, level.cameras);
+        PlaceScoreShot(parts, scene);
         var warmUp = new GameObject("Physics warm-up");
         warmUp.transform.position = PhysicsWarmUp.Place;
         warmUp.AddComponent<PhysicsWarmUp>();
@@ -56,6 +57,7 @@ public static class LevelBuilder
         parts.ui.perFragmentRewardDelay = level.rewardDelay;
         if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
         parts.ui.starShots = level.stars;
+        parts.game.shotAllowance = level.shots ?? 0;
         Current = scene;
         return scene;
     }
@@ -276,6 +278,29 @@ public static class LevelBuilder
             vc.transform.SetPositionAndRotation(p, Rotation.LookRotation(V(shot.lookAt) - p, Vector3.UnitY));
             vc.fieldOfView = shot.fov;
         }
+    }
+
+    /// The shot the win card is shown under: the end shot's place, a little further back, looking
+    /// lower, so that the building stands in the upper part of the screen above the card.
+    private static void PlaceScoreShot(LevelParts parts, LevelScene scene)
+    {
+        var end = parts.shots[CamStates.endPoint];
+        var go = new GameObject(UiManager.ScoreShot + "Cam");
+        go.transform.SetParent(end.transform.parent, false);
+        var vc = go.AddComponent<VirtualCamera>();
+        vc.fieldOfView = end.fieldOfView;
+        // What is left of a building after its finale lies low: frame its lower third.
+        var centre = new Vector3(scene.buildingBase.X, scene.buildingBase.Y + (scene.buildingTop.Y - scene.buildingBase.Y) / 3f, scene.buildingBase.Z + scene.buildingSize.Z * 0.5f);
+        var from = end.transform.position;
+        var at = from + (from - centre) * 0.2f;
+        // The view's axis passes below that point by the angle that puts it at 66 % of the screen's
+        // height, above the card.
+        float tilt = MathF.Atan(0.32f * MathF.Tan(vc.fieldOfView * 0.5f * MathF.PI / 180f));
+        var look = Vector3.Normalize(centre - at);
+        var up = Vector3.Normalize(Vector3.UnitY - look * Vector3.Dot(look, Vector3.UnitY));
+        var lowered = look * MathF.Cos(tilt) - up * MathF.Sin(tilt);
+        go.transform.SetPositionAndRotation(at, Rotation.LookRotation(lowered, Vector3.UnitY));
+        parts.rig.AddState(UiManager.ScoreShot, vc);
     }
 
     /// Gives the three tracks the level's tables, keeping their buttons and pictures.

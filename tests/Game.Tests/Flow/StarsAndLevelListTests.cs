@@ -42,7 +42,7 @@ public class StarsAndLevelListTests
         level.Frames(1);
         level.Game._slingshotController.launches = 1;
         level.Reach(GameState.Win);
-        level.Seconds(2.05f);
+        Assert.True(level.Host.RunUntil(() => level.Ui.winPanel.activeSelf, 600));
         var lit = new List<int>();
         var chimes = new HashSet<long>();
         var effects = Game.Presentation.SoundManager.Instance.sFXSoundSource;
