@@ -16,6 +16,7 @@ public sealed partial class VoxelObject
     {
         data.Blocks[index] = cell;
         _support?.Set(index, cell.active);
+        _chunks?.MarkCell(index);
         if (_meshInput is { } kept && ReferenceEquals(kept.Cells, data.Blocks)) kept.Set(index, cell);
     }
 
@@ -39,6 +40,8 @@ public sealed partial class VoxelObject
     /// Reads the whole grid, so cells written straight into data.Blocks are seen.
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
     {
+        if (VoxelChunks.Wanted(data.Size)) return BuildChunks(filter, whole: true);
+        DropChunks();
         // Direct writes may have left the kept input behind: it is made anew. A building that can
         // break keeps it from this build on, so that its first hit does not stall to make it.
         DropKeptMeshInput();
@@ -54,7 +57,9 @@ public sealed partial class VoxelObject
         // A build of the whole grid still in flight (a model build, a reset) read the grid before
         // these passes: its mesh is put in place first, not over this one's.
         while (_buildTask is { IsDone: false }) yield return null;
-        var build = BuildVoxelMesh(filter, false, KeptMeshInput(), spread: delayRecalculation);
+        var build = _chunks is not null && _chunks.Size.Equals(data.Size)
+            ? BuildChunks(filter, whole: false, spread: delayRecalculation)
+            : BuildVoxelMesh(filter, false, KeptMeshInput(), spread: delayRecalculation);
         while (build.MoveNext()) yield return build.Current;
     }
 
@@ -147,18 +152,28 @@ public sealed partial class VoxelObject
     public bool Rebuilding => destructionCount > 0 || _toRelease.Count > 0 || recalculationI is { IsDone: false } || _buildTask is { IsDone: false };
 
     /// What keeps the shown mesh from being the grid's: null when the mesh has the vertices, in
-    /// order, and the colours of a fresh safe build of the grid as it is now, and the collider (when
-    /// the object has one) holds that mesh; else what differs. Meant for when <see cref="Rebuilding"/>
+    /// order, and the colours of a fresh safe build of the grid as it is now (for a grid kept in
+    /// chunks: each chunk's part those of a fresh build of its cells), and the collider (when the
+    /// object has one) holds that mesh; else what differs. Meant for when <see cref="Rebuilding"/>
     /// is over: a rebuild in flight shows the grid of a moment ago.
     public string? MeshMismatch()
     {
         if (!meshFiler || data.Blocks is null) return null;
         var mesh = meshFiler!.sharedMesh;
-        if (mesh is not null && mesh.colors.Length != mesh.vertexCount)
-            return $"the mesh of \"{name}\" has {mesh.colors.Length} colours for {mesh.vertexCount} vertices";
-        string shown = MeshDigest.Of(mesh?.vertices ?? [], mesh?.colors ?? []);
-        if (shown != MeshDigest.OfGrid(data))
-            return $"the mesh of \"{name}\" ({mesh?.vertexCount ?? 0} vertices) is not a build of its grid ({GetVoxelCount()} cells)";
+        if (_chunks is { } chunks && mesh is not null)
+        {
+            // A mesh kept in chunks is compared chunk by chunk, each with a fresh build of its cells.
+            if (!ReferenceEquals(mesh, chunks.Mesh)) return $"the mesh of \"{name}\" is not the mesh of its chunks";
+            if (chunks.Mismatch(data) is { } chunk) return $"the mesh of \"{name}\": {chunk}";
+        }
+        else
+        {
+            if (mesh is not null && mesh.colors.Length != mesh.vertexCount)
+                return $"the mesh of \"{name}\" has {mesh.colors.Length} colours for {mesh.vertexCount} vertices";
+            string shown = MeshDigest.Of(mesh?.vertices ?? [], mesh?.colors ?? []);
+            if (shown != MeshDigest.OfGrid(data))
+                return $"the mesh of \"{name}\" ({mesh?.vertexCount ?? 0} vertices) is not a build of its grid ({GetVoxelCount()} cells)";
+        }
         if (!createCollider || meshFiler.GetComponent<MeshCollider>() is not { } collider) return null;
         if (!ReferenceEquals(collider.sharedMesh, mesh is { vertexCount: > 0 } ? mesh : null))
             return $"the collider of \"{name}\" is given another mesh than the one shown";
@@ -213,6 +228,8 @@ public sealed partial class VoxelObject
         if (recalculationI is null) return;
         if (!recalculationI.IsDone) StopTask(recalculationI);
         ForceJobDispose();
+        // The chunks the stopped rebuild took are met again by the next one.
+        _chunks?.MarkAll();
     }
 
     /// Waits for and releases every builder that is set, then the fragment selection. The references

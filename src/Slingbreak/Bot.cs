@@ -37,7 +37,7 @@ public static class Bot
         // needs is measured; a campaign plays every level with the shots its file allows.
         int limit = cl.MaxShots ?? DefaultMaxShots;
         var bot = cl.Campaign ? LevelBot.Campaign(host, input) : new LevelBot(host, input, level, limit) { Allowance = limit };
-        var report = cl.Frames is { } frames ? bot.Run(frames) : cl.Campaign ? bot.Run(LevelBot.CampaignFrames) : bot.Run();
+        var report = cl.Frames is { } frames ? bot.Run(frames, pictureAtLast: renderer is not null) : cl.Campaign ? bot.Run(LevelBot.CampaignFrames) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.
         if (renderer is not null && cl.Frames is { } last)
             while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();

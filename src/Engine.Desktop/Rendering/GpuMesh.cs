@@ -155,6 +155,19 @@ internal sealed class GpuResources
         return gpu;
     }
 
+    /// Draws a mesh, a mesh made of parts part by part: a part is uploaded when it is new, so a
+    /// changed part costs its own upload and no more.
+    public void Draw(Mesh mesh)
+    {
+        if (mesh.parts is not { } parts)
+        {
+            Get(mesh).Draw();
+            return;
+        }
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is { } part && part && part.vertexCount > 0) Get(part).Draw();
+    }
+
     public void Release(GpuMesh gpu)
     {
         if (gpu.released) return;

@@ -93,6 +93,30 @@ internal sealed class ParticleDrawer
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
+    /// Draws one cube and one sprite of each blend, each a few pixels big at the given point, in
+    /// the states <see cref="Draw"/> uses, so that their pipelines are made before play needs them.
+    public void WarmUp(Vector3 at, float size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Cube(at, size, Quaternion.Identity, ColorRGBA.white, -Vector3.UnitY);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var sprite = new[] { new Sprite { position = at, size = size, color = ColorRGBA.white } };
+        Sprites(sprite, 1, Vector3.UnitX, Vector3.UnitY);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        Sprites(sprite, 1, Vector3.UnitX, Vector3.UnitY);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
     private static void Add(ref Sprite[] list, ref int count, in Sprite s)
     {
         if (count == list.Length) Array.Resize(ref list, count * 2);

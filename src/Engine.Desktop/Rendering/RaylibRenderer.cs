@@ -66,6 +66,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_frame.camera is null ? ColorRGBA.black : _frame.clearColor));
+        if (_frame.camera is not null && !world.Scenes.ActiveScene.Equals(_warmedScene))
+        {
+            _warmedScene = world.Scenes.ActiveScene;
+            WarmUp(world);
+            Raylib.ClearBackground(ToRl(_frame.clearColor));
+        }
         if (_frame.camera is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -88,6 +94,92 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+    }
+
+    // ---------------------------------------------------------------- warming up
+
+    private Scene _warmedScene = new(-1, "");
+    private Mesh? _warmMesh;
+
+    /// In a scene's first frame, before the picture is cleared: every texture of the scene's
+    /// materials and interface images (shown or not) is uploaded, and one small triangle is drawn
+    /// in each state the frame's passes use. A driver makes a pipeline the first time a state is
+    /// drawn with (software GL compiles it, 50–200 ms), and that first time was the frame of the
+    /// first hit (fragments, transparent smoke, particles) or of the win panel, not the load.
+    private void WarmUp(World world)
+    {
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+            foreach (var m in r.sharedMaterials)
+                if (m?.mainTexture is { } tex) _gpu.TextureId(tex);
+        UiDrawer.Prepare(world);
+
+        EnsureShadowMap(Math.Clamp(_frame.settings.shadowResolution, 256, 4096));
+        _warmMesh ??= WarmTriangle();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        SetFrameUniforms();
+        var identity = Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(_litLoc.matViewProj, identity);
+        Rlgl.SetUniformMatrix(_litLoc.matModel, identity);
+        Rlgl.SetUniformMatrix(_litLoc.matNormal, identity);
+        Rlgl.EnableDepthTest();
+        var textures = new List<uint> { Rlgl.GetTextureIdDefault() };
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+            foreach (var m in r.sharedMaterials)
+                if (m?.mainTexture is { } tex && !textures.Contains(_gpu.TextureId(tex))) textures.Add(_gpu.TextureId(tex));
+        foreach (uint texture in textures)
+            for (int state = 0; state < 5; state++)
+            {
+                // Opaque culled, opaque double-sided, then alpha-blended and additive without depth writes.
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                if (state == 1) Rlgl.DisableBackfaceCulling();
+                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
+                if (state < 2) { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
+                else
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.SetBlendMode(state == 3 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    if (state == 4) Rlgl.DisableBackfaceCulling();
+                }
+                _gpu.Draw(_warmMesh);
+            }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+
+        // Particles and world text as their drawers draw them, a few pixels in the camera's view.
+        if (_frame.camera is { } cam)
+        {
+            var at = cam.transform.position + cam.transform.forward * (cam.nearClipPlane + 1f);
+            _particles.WarmUp(at, 0.01f);
+        }
+        Rlgl.DrawRenderBatchActive();
+        // The triangle's buffers go at the next frame's start; it is uploaded again for the next scene.
+        _warmMesh.backendData?.Dispose();
+        _warmMesh.backendData = null;
+    }
+
+    // A triangle of a few pixels in a corner of the picture, with every list a voxel mesh has.
+    private static Mesh WarmTriangle()
+    {
+        var m = new Mesh("WarmUp")
+        {
+            vertices = [new(-0.99f, -0.99f, 0.5f), new(-0.98f, -0.99f, 0.5f), new(-0.99f, -0.98f, 0.5f)],
+            colors = [ColorRGBA.white, ColorRGBA.white, ColorRGBA.white],
+            uv = [new(0, 0), new(1, 0), new(0, 1)],
+        };
+        m.triangles = [0, 1, 2];
+        m.RecalculateNormals();
+        return m;
     }
 
     private static void WriteScreenshot(string path)
@@ -136,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             ref var d = ref _frame.casters[i];
             Rlgl.SetUniformMatrix(_depthModel, d.world);
-            _gpu.Get(d.mesh).Draw();
+            _gpu.Draw(d.mesh);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -203,7 +295,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetInt(_litLoc.receiveShadows, d.renderer.receiveShadows ? 1 : 0);
         Rlgl.SetUniformMatrix(_litLoc.matModel, d.world);
         Rlgl.SetUniformMatrix(_litLoc.matNormal, NormalMatrix(d.world));
-        _gpu.Get(d.mesh).Draw();
+        _gpu.Draw(d.mesh);
     }
 
     private static Matrix4x4 NormalMatrix(in Matrix4x4 m)

@@ -21,6 +21,20 @@ public static class UiDrawer
     /// The built-in rounded texture: a disc whose quarter circles become the corners.
     private const int RoundSize = 128;
 
+    /// Uploads the texture of every image's sprite, shown or not, so that a panel that opens later
+    /// (the win panel's stars) does not decode its pictures in the frame it opens.
+    public static void Prepare(World world)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        EnsureBuiltIns();
+        foreach (var img in EngineObject.FindObjectsOfType<UIImage>(includeInactive: true))
+            if (img.sprite is { } sprite && EngineObject.Alive(sprite))
+            {
+                try { SpriteTextures.For(sprite); }
+                catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { /* drawing reports it */ }
+            }
+    }
+
     public static void Draw(World world, int screenWidth, int screenHeight)
     {
         if (!Raylib.IsWindowReady()) return;

@@ -21,6 +21,39 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     public RigidBodyShape? shape;
     /// Triangle cells of a non-convex mesh.
     public MeshCells? cells;
+    /// Triangle cells of each part of a non-convex mesh made of parts, each with the part it was
+    /// built from: a changed part rebuilds its own cells only.
+    public List<PartCells>? partCells;
+
+    internal sealed class PartCells
+    {
+        public readonly MeshCells cells = new() { IsPart = true };
+        public Mesh? built;
+        public int builtVersion = -1;
+    }
+
+    /// Cells of the mesh still waiting for their share of a step.
+    public int PendingCells
+    {
+        get
+        {
+            int n = cells?.PendingCells ?? 0;
+            if (partCells is not null)
+                foreach (var p in partCells) n += p.cells.PendingCells;
+            return n;
+        }
+    }
+
+    public void ClearCells(PhysicsWorld pw)
+    {
+        cells?.Clear(pw);
+        if (partCells is null) return;
+        foreach (var p in partCells)
+        {
+            p.cells.Clear(pw);
+            (p.built, p.builtVersion) = (null, -1);
+        }
+    }
 
     public int syncedVersion = -1;
     public Vector3 builtScale;

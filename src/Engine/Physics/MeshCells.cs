@@ -60,6 +60,9 @@ internal sealed class MeshCells
 
     public int CellCount => _cells.Count;
 
+    /// The cells of one part of a mesh made of parts.
+    public bool IsPart { get; init; }
+
     /// How many cells the last build made anew.
     public int LastRebuilt { get; private set; }
 
@@ -76,7 +79,11 @@ internal sealed class MeshCells
 
     /// Brings the cells in line with the mesh, those that overlap any of <paramref name="urgent"/>
     /// first; returns the number of triangle shapes in total.
-    public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds>? urgent = null)
+    /// With <paramref name="spend"/> false a later build (not the first) leaves all its work to
+    /// <see cref="Continue(PhysicsWorld, int, out bool)"/>, for a caller that shares the step's
+    /// budget among several cell sets.
+    public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds>? urgent = null,
+        bool spend = true)
     {
         int triCount = triangles.Length / 3;
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
@@ -179,7 +186,7 @@ internal sealed class MeshCells
             foreach (var bounds in urgent) Prioritize(pw, bounds);
         // A first build is a scene loading and is made whole at once; later ones are spread.
         if (first) Continue(pw, int.MaxValue);
-        else pw.cellBudget -= Continue(pw, Math.Max(pw.cellBudget, 1), out _);
+        else if (spend) pw.cellBudget -= Continue(pw, Math.Max(pw.cellBudget, 1), out _);
         return ShapeCount;
     }
 
@@ -266,6 +273,16 @@ internal sealed class MeshCells
     /// The same; returns how many shapes were added and removed, and whether cells still wait.
     public int Continue(PhysicsWorld pw, int budget, out bool waiting)
     {
+        int spent = ContinueUrgent(pw, budget);
+        return ContinueRest(pw, budget, spent, out waiting);
+    }
+
+    /// Whether cells named urgent by <see cref="Prioritize"/> still wait.
+    public bool UrgentWaiting => _urgentHead < _urgent.Count;
+
+    /// Brings only the urgent cells up to date, within about <paramref name="budget"/> shapes.
+    public int ContinueUrgent(PhysicsWorld pw, int budget)
+    {
         int spent = 0;
         while (_urgentHead < _urgent.Count && spent < budget)
         {
@@ -278,6 +295,12 @@ internal sealed class MeshCells
             _urgent.Clear();
             _urgentHead = 0;
         }
+        return spent;
+    }
+
+    /// What waits after the urgent cells: the shapes of cells that left, then the changed cells in turn.
+    public int ContinueRest(PhysicsWorld pw, int budget, int spent, out bool waiting)
+    {
         while (_leavingHead < _leaving.Count && spent < budget)
         {
             var cell = _leaving[_leavingHead++];

@@ -39,7 +39,7 @@ public sealed class MeshCollider : Collider
 
     /// Whether the physics holds the shape of the assigned mesh as it is now: built from it at its
     /// present version, with none of its triangle cells still waiting for their share of a step.
-    public bool HoldsMesh => rt is { inWorld: true, queued: false } s && !SourceChanged() && (s.cells?.PendingCells ?? 0) == 0;
+    public bool HoldsMesh => rt is { inWorld: true, queued: false } s && !SourceChanged() && s.PendingCells == 0;
 
     /// Places in the world whose triangles are to be brought up to date before the others, once the
     /// assigned mesh is built.
@@ -54,7 +54,12 @@ public sealed class MeshCollider : Collider
     {
         if (_convex || rt is not { inWorld: true } s) return;
         if (s.queued || SourceChanged()) (priorities ??= []).Add(bounds);
-        else s.cells?.Prioritize(s.world, bounds);
+        else
+        {
+            s.cells?.Prioritize(s.world, bounds);
+            if (s.partCells is not null)
+                foreach (var p in s.partCells) p.cells.Prioritize(s.world, bounds);
+        }
     }
 
     internal override bool SourceChanged()
@@ -76,16 +81,27 @@ public sealed class MeshCollider : Collider
         mesh = _sharedMesh!;
         if (_sharedMesh is null || !Alive(_sharedMesh)) return false;
         string? problem = null;
-        var v = _sharedMesh.vertices;
-        if (_sharedMesh.triangles.Length < 3) problem = "has no triangles";
+        if (_sharedMesh.indexCount < 3) problem = "has no triangles";
+        else if (_sharedMesh.parts is { } parts)
+        {
+            // The parts are read one by one: joining them would copy the whole mesh.
+            for (int k = 0; k < parts.Count && problem is null; k++)
+                if (parts[k] is { } part) problem = NotANumber(part.vertices, $"part {k}, ");
+        }
         else
         {
-            for (int i = 0; i < v.Length; i++)
-                if (!JitterMath.IsFinite(v[i])) { problem = $"has a vertex that is not a number (vertex {i}: {v[i]})"; break; }
+            problem = NotANumber(_sharedMesh.vertices, "");
         }
         if (problem is null) return true;
         Warn(problem);
         return false;
+    }
+
+    private static string? NotANumber(Vector3[] v, string where)
+    {
+        for (int i = 0; i < v.Length; i++)
+            if (!JitterMath.IsFinite(v[i])) return $"has a vertex that is not a number ({where}vertex {i}: {v[i]})";
+        return null;
     }
 
     internal void Warn(string problem)

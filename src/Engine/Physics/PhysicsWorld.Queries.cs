@@ -138,6 +138,8 @@ internal sealed partial class PhysicsWorld
         }
         if (s.shape is not null) Add(s.shape);
         s.cells?.ForEachShape(Add);
+        if (s.partCells is not null)
+            foreach (var p in s.partCells) p.cells.ForEachShape(Add);
         return b;
     }
 }

@@ -182,7 +182,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             _jw.Remove(s.staticBody);
             s.staticBody = null;
         }
-        if (!keepCells) s.cells?.Clear(this);
+        if (!keepCells) s.ClearCells(this);
     }
 
     /// Finds where a changed or newly enabled collider belongs and (re)builds its shape there.
@@ -249,9 +249,19 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         c.NoteBuilt();
         if (!c.Validate(out var mesh))
         {
-            s.cells?.Clear(this);
+            s.ClearCells(this);
             c.priorities?.Clear();
             return;
+        }
+        if (mesh.parts is { } parts)
+        {
+            BuildPartCells(c, mesh, parts, scale);
+            return;
+        }
+        if (s.partCells is not null)
+        {
+            foreach (var p in s.partCells) p.cells.Clear(this);
+            s.partCells = null;
         }
         s.cells ??= new MeshCells();
         if (scale != s.builtScale) s.cells.Clear(this);
@@ -262,6 +272,52 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             c.Warn("has only triangles without area");
         c.priorities?.Clear();
         if (s.cells.PendingCells > 0 && !_waitingCells.Contains(s.cells)) _waitingCells.Add(s.cells);
+    }
+
+    // A mesh made of parts: each part has cells of its own, and only the parts that are new or
+    // changed since the last build are looked at, so a rebuild of a building kept in chunks costs
+    // what the changed chunks hold.
+    private void BuildPartCells(MeshCollider c, Mesh mesh, IReadOnlyList<Mesh?> parts, Vector3 scale)
+    {
+        var s = c.rt!;
+        var t = c.transform;
+        if (s.cells is not null)
+        {
+            s.cells.Clear(this);
+            s.cells = null;
+        }
+        var list = s.partCells ??= [];
+        if (scale != s.builtScale) s.ClearCells(this);
+        s.builtScale = scale;
+        while (list.Count > parts.Count)
+        {
+            list[^1].cells.Clear(this);
+            list.RemoveAt(list.Count - 1);
+        }
+        while (list.Count < parts.Count) list.Add(new ColliderState.PartCells());
+        var pos = PoseFinite(c, t) ? t.position : Vector3.Zero;
+        var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i] is { } alive && alive ? alive : null;
+            var p = list[i];
+            if (ReferenceEquals(p.built, part) && p.builtVersion == (part?.version ?? -1)) continue;
+            if (part is null && p.cells.CellCount == 0) { (p.built, p.builtVersion) = (null, -1); continue; }
+            if (part is null) p.cells.Build(this, c, [], [], scale, pos, rot, spend: false);
+            else p.cells.Build(this, c, part.vertices, part.triangles, scale, pos, rot, c.priorities, spend: false);
+            (p.built, p.builtVersion) = (part, part?.version ?? -1);
+            if (p.cells.PendingCells > 0 && !_waitingCells.Contains(p.cells)) _waitingCells.Add(p.cells);
+        }
+        c.priorities?.Clear();
+        // The step's share goes to the urgent cells of every part first, then to the rest in part order.
+        foreach (var p in list)
+            if (p.cells.UrgentWaiting) cellBudget -= p.cells.ContinueUrgent(this, Math.Max(cellBudget, 1));
+        foreach (var p in list)
+        {
+            if (cellBudget <= 0) break;
+            if (p.cells.PendingCells > 0) cellBudget -= p.cells.ContinueRest(this, cellBudget, 0, out _);
+        }
+        if (mesh.indexCount == 0) c.Warn("has only triangles without area");
     }
 
     /// Keeps the depth below which bodies have fallen out of the world in step with the static shapes.
@@ -408,6 +464,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
                 if (s.shape is { } shape) NoteStatic(shape);
             }
             s.cells?.SetPose(this, t.position, t.rotation);
+            if (s.partCells is not null)
+                foreach (var p in s.partCells) p.cells.SetPose(this, t.position, t.rotation);
         }
         // Colliders resolved just now may have marked bodies.
         for (int i = 0; i < _resolveQueue.Count; i++) Resolve(_resolveQueue[i]);
@@ -497,6 +555,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void ContinueCells()
     {
+        // Cells someone waits for (below a falling piece) in any part of a mesh made of parts go
+        // before the other parts' work.
+        foreach (var cells in _waitingCells)
+            if (cellBudget > 0 && cells.IsPart && cells.UrgentWaiting) cellBudget -= cells.ContinueUrgent(this, cellBudget);
         for (int i = _waitingCells.Count - 1; i >= 0; i--)
         {
             if (cellBudget > 0) cellBudget -= _waitingCells[i].Continue(this, cellBudget, out _);

@@ -72,7 +72,7 @@ public sealed class RenderFrame
         {
             var r = renderers[i];
             var mesh = r.filter?.sharedMesh;
-            if (mesh is null || mesh.destroyed || mesh.triangles.Length == 0) continue;
+            if (mesh is null || mesh.destroyed || mesh.indexCount == 0) continue;
             var m = r.transform.localToWorldMatrix;
             var box = RenderMath.TransformBounds(mesh.renderBounds, m);
             var item = new DrawItem { renderer = r, mesh = mesh, material = r.sharedMaterial, world = m };

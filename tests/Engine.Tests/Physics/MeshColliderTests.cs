@@ -215,6 +215,49 @@ public class MeshColliderTests
     }
 
     /// Rectangles of the floor y = 0 facing up, each given as (x0, z0, x1, z1).
+    [Fact]
+    public void A_collider_of_a_mesh_made_of_parts_rebuilds_only_the_part_that_was_replaced()
+    {
+        MeshCollider made = null!;
+        var whole = new Mesh("Building");
+        whole.SetPartCount(2);
+        whole.SetPart(0, Floor((0, 0, 8, 8)));
+        whole.SetPart(1, Floor((8, 0, 16, 8)));
+        using var host = PhysicsScene.Run(() =>
+        {
+            made = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+            made.sharedMesh = whole;
+        });
+        host.RunFrames(1);
+        var parts = made.rt!.partCells!;
+        Assert.Equal(2, parts.Count);
+        Assert.True(made.HoldsMesh);
+        // Points off the squares' diagonals: a ray down a triangle's edge may slip between the two.
+        Assert.True(Engine.Physics.Raycast(new Vector3(12.6f, 5f, 2.2f), -Vector3.UnitY, out _, 10f));
+
+        // The second part loses a corner; the first keeps its shapes untouched.
+        var firstShapes = new List<object>();
+        parts[0].cells.ForEachShape(firstShapes.Add);
+        whole.SetPart(1, Floor((8, 0, 16, 4), (8, 4, 12, 8)));
+        made.sharedMesh = whole;
+        Engine.Physics.SyncTransforms();
+        var kept = new List<object>();
+        parts[0].cells.ForEachShape(kept.Add);
+        Assert.Equal(firstShapes, kept);
+        Assert.InRange(parts[1].cells.LastRebuilt, 1, parts[1].cells.CellCount);
+        for (int i = 0; i < 20 && !made.HoldsMesh; i++) host.RunFrames(1);
+        Assert.True(made.HoldsMesh);
+        Assert.False(Engine.Physics.Raycast(new Vector3(14.3f, 5f, 6.1f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(4.2f, 5f, 6.3f), -Vector3.UnitY, out _, 10f));
+
+        // A part that goes gives up its shapes.
+        whole.SetPart(1, null);
+        made.sharedMesh = whole;
+        for (int i = 0; i < 20 && !made.HoldsMesh; i++) host.RunFrames(1);
+        Assert.Equal(0, parts[1].cells.ShapeCount);
+        Assert.False(Engine.Physics.Raycast(new Vector3(10.3f, 5f, 2.2f), -Vector3.UnitY, out _, 10f));
+    }
+
     private static Mesh Floor(params (int x0, int z0, int x1, int z1)[] rects)
     {
         var v = new List<Vector3>();

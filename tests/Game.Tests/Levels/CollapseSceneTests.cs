@@ -65,17 +65,20 @@ public sealed class CollapseSceneTests : IDisposable
 
         var filter = building.meshFiler!;
         var collider = filter.GetComponent<MeshCollider>()!;
-        var shown = filter.sharedMesh;
+        // The building's mesh is kept in chunks: the hole shows when the mesh changes, not when it is replaced.
+        var shown = filter.sharedMesh!;
+        int shownVersion = shown.version;
+        bool Unchanged() => ReferenceEquals(filter.sharedMesh, shown) && shown.version == shownVersion;
         VoxelObject? piece = null;
         int frame = 0;
-        for (; frame < 30 && ReferenceEquals(filter.sharedMesh, shown); frame++)
+        for (; frame < 30 && Unchanged(); frame++)
         {
             piece ??= Falling();
             // Until the hole shows, the piece is hidden.
             Assert.True(piece is null || !piece.gameObject.activeInHierarchy, $"the piece shows before its hole, frame {frame}");
             host.RunFrames(1);
         }
-        Assert.NotSame(shown, filter.sharedMesh);
+        Assert.False(Unchanged());
         piece ??= Falling();
         Assert.NotNull(piece);
         // The frame that shows the hole shows the piece, and the collider has lost the same cells.

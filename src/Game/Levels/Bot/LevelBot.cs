@@ -90,13 +90,16 @@ public sealed class LevelBot
 
     /// Runs frames until the win panel shows, the shots are used and the last one is over, or
     /// <paramref name="maxFrames"/> frames have run; <paramref name="afterFrame"/> sees each frame once it has run.
-    public BotReport Run(int maxFrames = 60 * 60 * 10, Action? afterFrame = null)
+    /// With <paramref name="pictureAtLast"/> the frame <paramref name="maxFrames"/> writes a
+    /// screenshot, and is not timed: writing the picture is not play.
+    public BotReport Run(int maxFrames = 60 * 60 * 10, Action? afterFrame = null, bool pictureAtLast = false)
     {
         int frames = 0;
         while (_phase != Phase.Done && frames < maxFrames)
         {
             Decide();
-            TimedFrame();
+            if (pictureAtLast && frames == maxFrames - 1) _host.Frame();
+            else TimedFrame();
             _log.Observe();
             afterFrame?.Invoke();
             frames++;
