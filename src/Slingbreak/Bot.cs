@@ -35,7 +35,7 @@ public static class Bot
         if (renderer is not null && cl.Frames is { } last)
             while (host.World.Clock.frameCount < last && !host.QuitRequested) host.Frame();
         host.Quit();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
+        Log.Info(bot.Profile.Summary());
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;

@@ -136,9 +136,14 @@ public static class Program
             using var host = new GameHost(options);
             host.Start(startScene);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
+            var profile = cl.Profile ? new FrameProfile() : null;
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
+            {
                 host.Frame();
+                profile?.Add(host.World.Clock.frameCount, host.LastFrameTimings);
+            }
             host.Quit();
+            if (profile is not null) Console.WriteLine(profile.Summary());
             return 0;
         }
         catch (Exception e)

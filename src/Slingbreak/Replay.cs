@@ -158,7 +158,7 @@ public static class Replay
             ? bot.RunScripted(() => Frame() >= frames, frames, () => events.Observe(Frame()))
             : bot.RunScripted(() => Frame() >= lastEvent && Settled(), lastEvent + MaxTailFrames, () => events.Observe(Frame()));
         host.Quit();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
+        Log.Info(bot.Profile.Summary());
 
         var json = JsonSerializer.SerializeToNode(report, new JsonSerializerOptions { IncludeFields = true })!.AsObject();
         var list = new JsonArray();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -26,6 +27,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// Milliseconds of CPU time the last frame spent working out what to draw.
     public double LastPrepareMilliseconds { get; private set; }
 
+    public RenderTimings LastTimings { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     /// The GPU meshes held now.
     public int GpuMeshCount => _gpu.MeshCount;
 
@@ -53,19 +58,36 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         world.Input.screenWidth = w;
         world.Input.screenHeight = h;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _gpu.UploadTicks = 0;
+        long t0 = Stopwatch.GetTimestamp();
         _frame.Build(world, w, h);
-        LastPrepareMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long built = Stopwatch.GetTimestamp();
+        LastPrepareMilliseconds = Ms(built - t0);
         _gpu.BeginFrame();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_frame.camera is null ? ColorRGBA.black : _frame.clearColor));
+        // Each pass is timed apart from the mesh uploads that fell in it; the GPU's own work shows
+        // where the driver waits for it (a software GL draws in the calls themselves).
+        long shadow = 0, scene = 0, particles = 0, ui = 0, uploads = 0;
+        long Pass(ref long into, long since)
+        {
+            long now = Stopwatch.GetTimestamp();
+            into += now - since - _gpu.UploadTicks;
+            uploads += _gpu.UploadTicks;
+            _gpu.UploadTicks = 0;
+            return now;
+        }
+        long at = Stopwatch.GetTimestamp();
         if (_frame.camera is not null)
         {
             Rlgl.DrawRenderBatchActive();
             if (_frame.shadows) ShadowPass();
+            at = Pass(ref shadow, at);
             DrawScene(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            at = Pass(ref scene, at);
             _particles.Draw(world, _frame);
+            at = Pass(ref particles, at);
             Rlgl.DisableDepthTest();
             _text.Draw(world, _frame);
         }
@@ -73,6 +95,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         UiDrawer.Draw(world, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Pass(ref ui, at);
+        LastTimings = new RenderTimings(Ms(shadow), Ms(scene + built - t0), Ms(particles), Ms(ui), Ms(uploads), 0);
 
         _framesRendered++;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && _framesRendered >= Math.Max(1, _options.ScreenshotFrame))

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -463,11 +464,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
         ContinueCells();
         PruneKeptApart();
         PrepareBodies(dt);
         BeginContacts();
+        long t1 = Stopwatch.GetTimestamp();
         _stepping = true;
         try
         {
@@ -477,8 +480,33 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         {
             _stepping = false;
         }
+        long t2 = Stopwatch.GetTimestamp();
         ReadBodies();
         DeliverContacts();
+        long t3 = Stopwatch.GetTimestamp();
+        NoteStep(t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    private PhysicsTimings _timings;
+
+    public PhysicsTimings TakeTimings()
+    {
+        var t = _timings;
+        _timings = default;
+        return t;
+    }
+
+    /// Adds one step to the frame's physics timings, the library's step split by its own clock.
+    private void NoteStep(long before, long library, long after)
+    {
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var t = _jw.DebugTimings;
+        double broad = t[(int)JWorld.Timings.BroadPhase] + t[(int)JWorld.Timings.UpdateBodies];
+        double narrow = t[(int)JWorld.Timings.NarrowPhase] + t[(int)JWorld.Timings.AddArbiter] + t[(int)JWorld.Timings.RemoveArbiter];
+        double step = Ms(library);
+        broad = Math.Min(broad, step);
+        narrow = Math.Min(narrow, step - broad);
+        _timings += new PhysicsTimings(Ms(before), broad, narrow, step - broad - narrow, Ms(after));
     }
 
     /// Mesh colliders whose cells are still being brought up to date, a share each step.
