@@ -122,6 +122,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = MotionOf(rb.constraints);
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        ApplySleep(rb, s);
+        s.isDebris = rb.isDebris;
+        if (s.isDebris) NoteDebris(s);
         var t = rb.transform;
         PlaceBody(s, t.position, t.rotation);
         s.syncedVersion = t.version;
@@ -366,6 +369,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         return m;
     }
 
+    public static void ApplySleep(Rigidbody rb, BodyState s)
+    {
+        s.body.DeactivationThreshold = (rb.sleepThreshold, rb.sleepThreshold);
+        s.body.DeactivationTime = TimeSpan.FromSeconds(rb.sleepDelay);
+    }
+
     /// Puts a body (with what rests against it) to sleep at once, its velocities cleared.
     public static void Sleep(BodyState s)
     {
@@ -468,6 +477,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         SyncTransforms();
         ContinueCells();
         PruneKeptApart();
+        RetireRestingDebris();
         PrepareBodies(dt);
         BeginContacts();
         long t1 = Stopwatch.GetTimestamp();
