@@ -110,6 +110,7 @@ public static class Program
                         ScreenshotPath = cl.Screenshot,
                         ScreenshotFrame = cl.Frames ?? 1,
                         RememberWindow = !cl.WindowGiven && cl.Screenshot is null && !singleScene,
+                        TimePasses = cl.Profile,
                     });
                 }
                 catch (InvalidOperationException e)
@@ -143,7 +144,7 @@ public static class Program
                 profile?.Add(host.World.Clock.frameCount, host.LastFrameTimings);
             }
             host.Quit();
-            if (profile is not null) Console.WriteLine(profile.Summary());
+            if (profile is not null) Log.Info(profile.Summary());
             return 0;
         }
         catch (Exception e)

@@ -72,6 +72,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         long shadow = 0, scene = 0, particles = 0, ui = 0, uploads = 0;
         long Pass(ref long into, long since)
         {
+            if (_options.TimePasses)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+            }
             long now = Stopwatch.GetTimestamp();
             into += now - since - _gpu.UploadTicks;
             uploads += _gpu.UploadTicks;
