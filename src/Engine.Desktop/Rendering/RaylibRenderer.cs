@@ -67,8 +67,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(_frame.camera is null ? ColorRGBA.black : _frame.clearColor));
-        // Each pass is timed apart from the mesh uploads that fell in it; the GPU's own work shows
-        // where the driver waits for it (a software GL draws in the calls themselves).
+        // Each pass is timed apart from the mesh uploads that fell in it. Unless the passes are
+        // waited for (TimePasses), the GPU's own work falls where the driver waits for it: mostly
+        // where the frame is presented, the rest of the frame.
         long shadow = 0, scene = 0, particles = 0, ui = 0, uploads = 0;
         long Pass(ref long into, long since)
         {

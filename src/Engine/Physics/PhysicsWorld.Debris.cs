@@ -24,14 +24,14 @@ internal sealed partial class PhysicsWorld
         _debris.Add(s);
     }
 
-    /// Awake debris bodies now.
+    /// Debris bodies awake and moved by the physics now.
     internal int AwakeDebris
     {
         get
         {
             int n = 0;
             foreach (var s in _debris)
-                if (s.inWorld && s.isDebris && s.body.IsActive) n++;
+                if (s.inWorld && s.isDebris && s.body.IsActive && s.body.MotionType == MotionType.Dynamic) n++;
             return n;
         }
     }

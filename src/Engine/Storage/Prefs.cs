@@ -292,8 +292,9 @@ public static class Prefs
             AtomicFile.WriteAllText(path, text);
             _writeError = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever it is, it is reported on the main thread, and the writer lives on for the next change.
             _writeError = $"Preferences could not be written to {path}: {e.Message}; they stay in memory and are written again at the next change.";
         }
         _writeDone = true;
