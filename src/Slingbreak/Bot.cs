@@ -11,6 +11,9 @@ public static class Bot
 {
     public const int DefaultMaxShots = 12;
 
+    /// How long a scripted run waits at most for the game's code to be compiled before it plays.
+    public static readonly TimeSpan PrejitLimit = TimeSpan.FromSeconds(10);
+
     /// Checks the options that only the bot needs; null when they are complete, else the problem.
     public static string? Problem(CommandLine cl) =>
         !cl.Headless && cl.Screenshot is null ? "--bot runs without a window (add --headless) or with one for a --screenshot"
@@ -29,6 +32,8 @@ public static class Bot
         if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);
         using var host = Host(cl, buildList, input, renderer);
         host.Start(level);
+        // Played as a player would, once the game's code is compiled (see Prejit.Wait).
+        Prejit.Wait(PrejitLimit);
         var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
         var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.

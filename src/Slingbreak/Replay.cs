@@ -150,6 +150,8 @@ public static class Replay
         var input = renderer is null ? Feed(steps, ScreenWidth, ScreenHeight) : Feed(steps, cl.WindowWidth, cl.WindowHeight);
         using var host = Bot.Host(cl, buildList, input, renderer);
         host.Start(level);
+        // Played as a player would, once the game's code is compiled (see Prejit.Wait).
+        Prejit.Wait(Bot.PrejitLimit);
         var events = new PlayEvents();
         var bot = new LevelBot(host, input, level, int.MaxValue);
         int lastEvent = steps.Count == 0 ? 0 : steps[^1].frame + 1;
