@@ -160,7 +160,7 @@ public sealed class GameHost : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
         w.Scenes.ProcessPendingLoad();
-        Prefs.SaveSoon();
+        Prefs.Save();
         long t4 = Stopwatch.GetTimestamp();
 
         _options.Renderer.Render(w);
@@ -198,8 +198,6 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        // What the frames handed to the writer is on disk before the world goes.
-        Prefs.Flush();
         World.Dispose();
         _options.Renderer.Dispose();
         _options.Audio.Dispose();

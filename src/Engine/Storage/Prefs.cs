@@ -5,8 +5,7 @@ namespace Engine;
 
 /// The persistent key-value preference store: floats, integers and strings, kept in
 /// "prefs.json" in the data folder. Changes are written at the end of the frame in which
-/// they happen (on a writer thread, so that the frame does not wait for the disk) and on quit,
-/// always whole (see <see cref="AtomicFile"/>).
+/// they happen and on quit, always whole (see <see cref="AtomicFile"/>).
 public static class Prefs
 {
     public const string FileName = "prefs.json";
@@ -141,7 +140,6 @@ public static class Prefs
     /// Forgets what is in memory, so the next access reads the file again (a new run, or a new data folder).
     public static void Reload()
     {
-        Flush();
         _floats = null;
         _leaveFile = false;
         _loadedFrom = null;
@@ -209,108 +207,35 @@ public static class Prefs
         _dirty = true;
     }
 
-    /// Writes the store if it changed since the last write, and waits for a write under way. A
-    /// failed write is logged once, until a write succeeds again, and retried at the next change;
-    /// the values in memory stay. Nothing is written when the data folder is in memory or the file
-    /// was left alone.
+    /// Writes the store if it changed since the last write. A failed write is logged once, until a
+    /// write succeeds again, and retried at the next change; the values in memory stay. Nothing is
+    /// written when the data folder is in memory or the file was left alone.
     public static void Save()
     {
-        Flush();
-        if (Snapshot() is not { } file) return;
-        Write(file.path, file.text);
-        ReportWrite();
-    }
-
-    /// Hands the store, if it changed, to the writer thread: the frame loop's save. A disk that is
-    /// slow to flush (3–11 ms on a busy machine, in every frame in which a fragment paid) would
-    /// otherwise hold up the frame. The newest copy is written last; <see cref="Save"/> waits for it.
-    public static void SaveSoon()
-    {
-        ReportWrite();
-        if (Snapshot() is not { } file) return;
-        lock (WriteGate)
+        if (!_dirty || _floats is null) return;
+        if (_leaveFile || DataFolder.InMemory)
         {
-            _pending = file;
-            if (_writer is null) _writer = Task.Run(WritePending);
+            _dirty = false;
+            return;
         }
-    }
-
-    /// Waits until the writer thread has written what it was given.
-    public static void Flush()
-    {
-        Task? writer;
-        lock (WriteGate) writer = _writer;
-        writer?.Wait();
-        ReportWrite();
-    }
-
-    private static readonly object WriteGate = new();
-    private static (string path, string text)? _pending;
-    private static Task? _writer;
-    /// What went wrong in the last write, or null when it went well; read on the main thread.
-    private static volatile string? _writeError;
-    private static volatile bool _writeDone;
-
-    private static void WritePending()
-    {
-        while (true)
-        {
-            (string path, string text) file;
-            lock (WriteGate)
-            {
-                if (_pending is not { } next)
-                {
-                    _writer = null;
-                    return;
-                }
-                file = next;
-                _pending = null;
-            }
-            Write(file.path, file.text);
-        }
-    }
-
-    /// The file's text if the store changed and may be written; marks it written.
-    private static (string path, string text)? Snapshot()
-    {
-        if (!_dirty || _floats is null) return null;
-        _dirty = false;   // a failed write tries again on the next change rather than every frame
-        if (_leaveFile || DataFolder.InMemory) return null;
         var root = new JsonObject
         {
             ["floats"] = Obj(_floats, v => JsonValue.Create(v)),
             ["ints"] = Obj(_ints, v => JsonValue.Create(v)),
             ["strings"] = Obj(_strings, v => JsonValue.Create(v)),
         };
-        return (_loadedFrom!, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-    }
-
-    private static void Write(string path, string text)
-    {
         try
         {
-            AtomicFile.WriteAllText(path, text);
-            _writeError = null;
+            AtomicFile.WriteAllText(_loadedFrom!, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+            _writeFailed = false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Whatever it is, it is reported on the main thread, and the writer lives on for the next change.
-            _writeError = $"Preferences could not be written to {path}: {e.Message}; they stay in memory and are written again at the next change.";
-        }
-        _writeDone = true;
-    }
-
-    /// Logs the outcome of the writes since the last look: a failure once, until a write succeeds.
-    private static void ReportWrite()
-    {
-        if (!_writeDone) return;
-        _writeDone = false;
-        if (_writeError is { } problem)
-        {
-            if (!_writeFailed) Log.Warning(problem);
+            _dirty = false;   // try again on the next change rather than every frame
+            if (!_writeFailed) Log.Warning($"Preferences could not be written to {_loadedFrom}: {e.Message}; they stay in memory and are written again at the next change.");
             _writeFailed = true;
         }
-        else _writeFailed = false;
     }
 
     private static JsonObject Obj<T>(Dictionary<string, T> d, Func<T, JsonNode?> make)

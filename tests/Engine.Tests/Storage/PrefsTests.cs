@@ -32,53 +32,6 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void Changes_of_frame_after_frame_reach_the_file_the_newest_last()
-    {
-        using (var host = TestWorld.Run(() => { }))
-            for (int i = 1; i <= 50; i++)
-            {
-                Prefs.SetInt("shots", i);
-                host.RunFrames(1);
-            }
-        // The host waits for the writer as it goes.
-        Prefs.Reload();
-        Assert.Equal(50, Prefs.GetInt("shots"));
-    }
-
-    [Fact]
-    public void A_write_that_fails_on_the_writer_thread_is_logged_once_and_the_values_stay()
-    {
-        using var log = Log.Capture();
-        using (var host = TestWorld.Run(() => { }))
-        {
-            // The data folder turns into a file under the running game.
-            Directory.Delete(_dir, true);
-            File.WriteAllText(_dir, "");
-            try
-            {
-                for (int i = 1; i <= 5; i++)
-                {
-                    Prefs.SetInt("shots", i);
-                    host.RunFrames(1);
-                }
-                Prefs.Flush();
-            }
-            finally
-            {
-                File.Delete(_dir);
-                Directory.CreateDirectory(_dir);
-            }
-            Assert.Contains("could not be written", Assert.Single(log.Warnings));
-            Assert.Equal(5, Prefs.GetInt("shots"));
-            Prefs.SetInt("shots", 6);
-            host.RunFrames(1);
-        }
-        Prefs.Reload();
-        Assert.Equal(6, Prefs.GetInt("shots"));
-        Assert.Single(log.Warnings);
-    }
-
-    [Fact]
     public void A_torn_temporary_file_leaves_the_previous_file_intact()
     {
         Prefs.SetInt("a", 1);
