@@ -59,6 +59,30 @@ public class MeshingExactnessTests
             }).QuickCheckThrowOnFailure();
     }
 
+    [Fact]
+    public void Safe_builds_that_reuse_the_buffers_of_earlier_builds_mesh_exactly_as_the_oracle()
+    {
+        // One set of buffers for every grid of both palettes: each grid is built after a solid grid of
+        // its size, so that rows, colours or list contents left over from that build would show.
+        using var buffers = new MeshBuffers();
+        foreach (var colors in new[] { Exact, NearlyEqual })
+            Prop.ForAll(Arb.From(GridGen(colors)), grid =>
+            {
+                var s = grid.Size;
+                Build(Grids.Solid(s.x, s.y, s.z, Grids.Blue));
+                Geometry.AssertSame(MeshingOracle.Geometry(MeshingOracle.Quads(grid)), Build(grid));
+            }).QuickCheckThrowOnFailure();
+
+        Geometry Build(VoxelData grid)
+        {
+            using var safe = new MeshBuilderSafe();
+            safe.StartMeshDrawing(grid, Allocator.TempJob, parallel: false, buffers);
+            var mesh = safe.GetVoxelObject(use32BitInt: true);
+            Assert.NotNull(mesh);
+            return Geometry.Of(mesh);
+        }
+    }
+
     public static TheoryData<string> Shapes =>
         ["menger", "checkerboard", "tower", "near-equal block", "over 64 on every axis", "wide faces across words"];
 

@@ -24,6 +24,23 @@ public sealed class MeshCommandTests : IDisposable
         Assert.Equal(12, root.GetProperty("quads").GetInt32());
         Assert.True(root.GetProperty("ms").GetDouble() > 0);
         Assert.True(root.GetProperty("msKept").GetDouble() > 0);
+        // 48 vertices of a position, a colour and a texture corner (36 bytes), 72 four-byte indices.
+        Assert.Equal(48 * 36 + 72 * 4, root.GetProperty("meshBytes").GetInt64());
+        if (OperatingSystem.IsLinux()) Assert.True(root.GetProperty("peakBytes").GetInt64() >= 0);
+    }
+
+    [Theory]
+    [InlineData("menger", 179724)]
+    [InlineData("building", 41011)]
+    public void The_measuring_shapes_are_the_grids_the_meshing_figures_name(string shape, int quads)
+    {
+        var path = Path.Combine(_folder, shape + ".vox");
+        var (code, _, error) = Tool.Run("generate", "shape", shape, "--out", path);
+        Assert.True(code == 0, error);
+        (code, var output, error) = Tool.Run("mesh", path, "--json");
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output);
+        Assert.Equal(quads, doc.RootElement.GetProperty("quads").GetInt32());
     }
 
     [Fact]

@@ -9,7 +9,8 @@ using ColorRGBA = Engine.ColorRGBA;
 namespace VoxTool;
 
 /// `voxtool mesh FILE [--model N] [--builder safe|normal|fast] [--parallel] [--repeat R] [--json]`:
-/// builds one model's grid as a voxel object does, meshes it R times and reports the mesh, a digest
+/// builds one model's grid as a voxel object does, meshes it R times (on this thread unless
+/// --parallel) and reports the mesh, a digest
 /// of its vertices and the fastest meshing time ("ms"); then R times clears one more solid cell through
 /// a kept mesher input and rebuilds from it, as a hit's rebuild does in the game, and reports the
 /// fastest of those rebuilds ("msKept"; none for a model without a solid cell).
@@ -32,6 +33,7 @@ internal static class MeshCommand
             var path = parse.GetRequiredValue(file).ToString();
             try
             {
+                long startResident = ResidentBytes("VmRSS") ?? 0;
                 int runs = parse.GetValue(repeat);
                 if (runs < 1) throw new CommandError($"Mesh at least once, not {runs} times.", "--repeat");
                 var vox = ModelInput.Read(path);
@@ -43,9 +45,25 @@ internal static class MeshCommand
                     _ => VoxelObject.GenerationType.Safe,
                 };
                 var grid = ModelInput.Grid(vox, index);
-                var result = Mesh(grid, generation, parse.GetValue(parallel), runs);
-                double? kept = KeptRebuild(grid, generation, parse.GetValue(parallel), runs);
-                if (parse.GetValue(json)) WriteJson(output, result, kept);
+                // Without --parallel every job runs on this thread as it is scheduled: one thread, no
+                // hand-over to a worker inside the time.
+                bool wasInline = JobScheduler.RunInline;
+                JobScheduler.RunInline = wasInline || !parse.GetValue(parallel);
+                Result result;
+                double? kept;
+                try
+                {
+                    result = Mesh(grid, generation, parse.GetValue(parallel), runs);
+                    kept = KeptRebuild(grid, generation, parse.GetValue(parallel), runs);
+                }
+                finally
+                {
+                    JobScheduler.RunInline = wasInline;
+                }
+                // The kernel brings the high-water mark up to date lazily: the resident size now may lie above it.
+                long? peak = ResidentBytes("VmHWM") is { } hwm ? Math.Max(0, Math.Max(hwm, ResidentBytes("VmRSS") ?? 0) - startResident) : null;
+                long meshBytes = (long)result.Vertices * (3 + 4 + 2) * sizeof(float) + (long)result.Indices * sizeof(int);
+                if (parse.GetValue(json)) WriteJson(output, result, kept, meshBytes, peak);
                 else output.WriteLine(
                     $"quads {result.Quads} vertices {result.Vertices} indices {result.Indices} digest {result.Digest} ms {result.Ms:0.###}" +
                     $" msKept {(kept is { } k ? k.ToString("0.###", CultureInfo.InvariantCulture) : "-")}");
@@ -61,32 +79,39 @@ internal static class MeshCommand
 
     private readonly record struct Result(int Quads, int Vertices, int Indices, string Digest, double Ms);
 
+    /// Meshes the grid runs times on one thread and keeps the fastest; the safe builder writes each
+    /// run into the buffers of the run before, as a rebuild of the same object does.
     private static Result Mesh(VoxelData grid, VoxelObject.GenerationType generation, bool parallel, int runs)
     {
         double best = double.MaxValue;
-        Vec3[] vertices = [];
-        ColorRGBA[] colors = [];
-        int indices = 0;
+        Result first = default;
+        using var buffers = new MeshBuffers();
         for (int r = 0; r < runs; r++)
         {
             // Meshing only: from the grid to the job's output, not the mesh object made from it.
             var clock = Stopwatch.StartNew();
-            using var builder = VoxelMesher.Start(grid, generation, parallel, Allocator.TempJob);
-            if (builder is MeshBuilderSafe safe)
+            if (generation == VoxelObject.GenerationType.Safe)
             {
+                using var safe = new MeshBuilderSafe();
+                safe.StartMeshDrawing(grid, Allocator.TempJob, parallel, buffers);
                 var (v, t, _, c) = safe.Output();
                 clock.Stop();
-                if (r == 0) (vertices, colors, indices) = (v.ToArray(), c.ToArray(), t.Length);
+                if (r == 0) first = new Result(v.Length / 4, v.Length, t.Length, MeshDigest.Of(v.AsSpan(), c.AsSpan()), 0);
             }
             else
             {
+                using var builder = VoxelMesher.Start(grid, generation, parallel, Allocator.TempJob);
                 var quads = ((QuadBufferMeshBuilder)builder).Quads();
                 clock.Stop();
-                if (r == 0) (vertices, colors, indices) = Expand(quads);
+                if (r == 0)
+                {
+                    var (vertices, colors, indices) = Expand(quads);
+                    first = new Result(quads.Length, vertices.Length, indices, MeshDigest.Of(vertices, colors), 0);
+                }
             }
             best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
         }
-        return new Result(vertices.Length / 4, vertices.Length, indices, MeshDigest.Of(vertices, colors), best);
+        return first with { Ms = best };
     }
 
     /// The fastest of runs rebuilds from a kept input, each after one more solid cell was cleared through
@@ -158,7 +183,23 @@ internal static class MeshCommand
         return (vertices, colors, triangles.Length);
     }
 
-    private static void WriteJson(TextWriter output, Result r, double? kept)
+    /// A line of /proc/self/status in bytes (VmRSS: resident now, VmHWM: the most resident so far);
+    /// null where there is none.
+    private static long? ResidentBytes(string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(field + ":", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(field.Length + 1).Trim().TrimEnd("kB").Trim(), out long kb))
+                    return kb * 1024;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
+    private static void WriteJson(TextWriter output, Result r, double? kept, long meshBytes, long? peak)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -171,6 +212,9 @@ internal static class MeshCommand
             json.WriteNumber("ms", r.Ms);
             if (kept is { } k) json.WriteNumber("msKept", k);
             else json.WriteNull("msKept");
+            json.WriteNumber("meshBytes", meshBytes);
+            if (peak is { } p) json.WriteNumber("peakBytes", p);
+            else json.WriteNull("peakBytes");
             json.WriteEndObject();
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));

@@ -27,13 +27,28 @@ public class MeshingBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _kept?.Dispose();
+    public void Cleanup()
+    {
+        _kept?.Dispose();
+        _buffers.Dispose();
+    }
+
+    private readonly MeshBuffers _buffers = new();
 
     [Benchmark(Baseline = true)]
     public int SafeOneThread()
     {
         using var builder = new MeshBuilderSafe();
         builder.StartMeshDrawing(_grid, Allocator.TempJob);
+        return builder.Output().vertices.Length;
+    }
+
+    /// From the grid into the buffers of the call before, as voxtool mesh times it.
+    [Benchmark]
+    public int SafeOneThreadReused()
+    {
+        using var builder = new MeshBuilderSafe();
+        builder.StartMeshDrawing(_grid, Allocator.TempJob, parallel: false, _buffers);
         return builder.Output().vertices.Length;
     }
 

@@ -69,6 +69,7 @@ internal static unsafe class GreedyMesher
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Slice<TColors>(in MesherInput input, int d, int plane, FaceRect* rects, TColors colors)
         where TColors : struct, IColors
     {
@@ -161,6 +162,7 @@ internal static unsafe class GreedyMesher
         return any != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int SliceExact(in MesherInput input, int d, int plane, FaceRect* rects)
     {
         var s = input.size;
@@ -239,13 +241,16 @@ internal static unsafe class GreedyMesher
                             // Within one word, the usual case: a mask per row.
                             ulong span = (width == 64 ? ulong.MaxValue : (1UL << width) - 1) << bit;
                             ulong inner = span & (span << 1);
+                            // Each row is used up as soon as it joins, so one loop ends at the rectangle's
+                            // top: later rows are tested before they are cleared.
+                            leftRow[w] &= ~span;
                             for (ulong* at = leftRow + words + w; j + height < sizeV; at += words)
                             {
                                 if ((*at & span) != span || (at[(int)(same - left)] & inner) != inner || c[rowFirst] != key) break;
+                                *at &= ~span;
                                 height++;
                                 rowFirst += strideV;
                             }
-                            for (ulong* at = leftRow + w, end = at + height * words; at < end; at += words) *at &= ~span;
                         }
                         else
                         {
@@ -382,6 +387,7 @@ internal static unsafe class GreedyMesher
     private static bool IsSet(ulong* row, int i) => ((row[i >> 6] >> i) & 1) != 0;
 
     /// Whether bits i … i + n − 1 of the row are all set.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AllSet(ulong* row, int i, int n)
     {
         int end = i + n;
@@ -396,6 +402,7 @@ internal static unsafe class GreedyMesher
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ClearRange(ulong* row, int i, int n)
     {
         int end = i + n;

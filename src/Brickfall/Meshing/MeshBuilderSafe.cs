@@ -11,6 +11,9 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
 
     // The kept input this build started from, which lends it buffers and takes them back.
     private VoxelMeshInput? _source;
+
+    // Or the buffers of earlier builds from a grid that this one borrows and gives back.
+    private MeshBuffers? _buffers;
     private JobHandle _handle;
     private bool _disposed;
 
@@ -25,6 +28,17 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     {
         CheckUnused();
         Start(MesherInput.FromGrid(grid, allocator, parallel), new MeshLists(allocator), parallel, rowsReady: false);
+    }
+
+    /// Converts the grid into job input and schedules the job, writing into the buffers that earlier
+    /// builds left in <paramref name="buffers"/> (where they fit) and leaving its own there when it is
+    /// disposed. The output is the same as without them.
+    public void StartMeshDrawing(VoxelData grid, Allocator allocator, bool parallel, MeshBuffers buffers)
+    {
+        CheckUnused();
+        ArgumentNullException.ThrowIfNull(buffers);
+        _buffers = buffers;
+        Start(MesherInput.FromGrid(grid, allocator, parallel, buffers), buffers.RentLists(allocator), parallel, rowsReady: false);
     }
 
     /// Starts from a voxel object's kept input, as it is now; later changes to it do not reach this build.
@@ -109,6 +123,7 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
     private void ReleaseInput()
     {
         if (_source is not null) _source.Release(ref _input);
+        else if (_buffers is not null) _buffers.Return(ref _input);
         else _input.Dispose();
     }
 
@@ -122,6 +137,7 @@ public sealed class MeshBuilderSafe : IVoxelMeshBuilder
         ReleaseInput();
         if (_lists is null) return;
         if (_source is not null) _source.Return(_lists);
+        else if (_buffers is not null) _buffers.Return(_lists);
         else _lists.Dispose();
     }
 }

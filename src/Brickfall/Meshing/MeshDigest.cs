@@ -14,15 +14,24 @@ public static class MeshDigest
     {
         if (colors.Length != vertices.Length)
             throw new ArgumentException($"{colors.Length} colours for {vertices.Length} vertices", nameof(colors));
-        var bytes = new byte[vertices.Length * 28];
-        for (int i = 0; i < vertices.Length; i++)
+        // Hashed a block of vertices at a time: a mesh of millions of vertices needs no copy of itself.
+        const int BlockVertices = 4096;
+        var bytes = new byte[BlockVertices * 28];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        for (int first = 0; first < vertices.Length; first += BlockVertices)
         {
-            var span = bytes.AsSpan(i * 28, 28);
-            var c = colors[i];
-            ReadOnlySpan<float> values = [vertices[i].X, vertices[i].Y, vertices[i].Z, c.r, c.g, c.b, c.a];
-            for (int k = 0; k < 7; k++) BinaryPrimitives.WriteSingleLittleEndian(span[(4 * k)..], values[k]);
+            int count = Math.Min(BlockVertices, vertices.Length - first);
+            for (int i = 0; i < count; i++)
+            {
+                var span = bytes.AsSpan(i * 28, 28);
+                var p = vertices[first + i];
+                var c = colors[first + i];
+                ReadOnlySpan<float> values = [p.X, p.Y, p.Z, c.r, c.g, c.b, c.a];
+                for (int k = 0; k < 7; k++) BinaryPrimitives.WriteSingleLittleEndian(span[(4 * k)..], values[k]);
+            }
+            hash.AppendData(bytes, 0, count * 28);
         }
-        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// The digest of a fresh safe build of <paramref name="grid"/> as it is now.

@@ -77,15 +77,24 @@ public unsafe struct MesherInput : IDisposable
     /// Converts a grid. The layout along x is filled here; <see cref="FillDerivedRows"/> derives the
     /// other two and must run before any slice is meshed. With <paramref name="parallel"/> the grid is
     /// read on worker threads, and this call returns once it has been read.
-    public static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel = false)
+    public static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel = false) =>
+        FromGrid(grid, allocator, parallel, null);
+
+    /// <see cref="FromGrid(VoxelData, Allocator, bool)"/> into the buffers an earlier build left in
+    /// <paramref name="reuse"/>, where they fit.
+    internal static MesherInput FromGrid(VoxelData grid, Allocator allocator, bool parallel, MeshBuffers? reuse)
     {
-        var input = Allocate(grid.Size, allocator);
+        var input = Allocate(grid.Size, allocator, reuse);
         int n = input.CellCount;
         if (n == 0) return input;
         if (grid.Blocks is null || grid.Blocks.Length < n)
+        {
+            input.Dispose();
             throw new ArgumentException($"the grid of {grid.Size.x}/{grid.Size.y}/{grid.Size.z} holds {grid.Blocks?.Length ?? 0} cells, fewer than its size needs", nameof(grid));
+        }
 
-        input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
+        input.packed = reuse?.TakePacked(n) ?? default;
+        if (!input.packed.IsCreated) input.packed = new NativeArray<uint>(n, allocator, clearMemory: false);
         input.colorLayouts = 1;
         var reader = new ReadGridJob { cells = grid.Blocks, input = input, inexact = new NativeArray<int>(1, Allocator.TempJob) };
         try
@@ -113,6 +122,7 @@ public unsafe struct MesherInput : IDisposable
 
     /// Mesher records (as CullVoxels makes them) of a grid of
     /// the given size. Takes ownership of <paramref name="cells"/>. Derives every row layout itself.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MesherInput FromBlocks(NativeArray<TempBlock> cells, Int3 size, Allocator allocator)
     {
         var input = Allocate(size, allocator);
@@ -133,7 +143,7 @@ public unsafe struct MesherInput : IDisposable
         return input;
     }
 
-    private static MesherInput Allocate(Int3 size, Allocator allocator)
+    private static MesherInput Allocate(Int3 size, Allocator allocator, MeshBuffers? reuse = null)
     {
         if (size.x < 0 || size.y < 0 || size.z < 0)
             throw new ArgumentOutOfRangeException(nameof(size), size, "a grid cannot have a negative size");
@@ -148,7 +158,8 @@ public unsafe struct MesherInput : IDisposable
             else (input.offset2, input.words2) = (total, w);
             total = checked(total + layers * v * w);
         }
-        input.rows = new NativeArray<ulong>(total, allocator, clearMemory: true);
+        input.rows = reuse?.TakeRows(total) ?? default;
+        if (!input.rows.IsCreated) input.rows = new NativeArray<ulong>(total, allocator, clearMemory: true);
         return input;
     }
 
@@ -161,6 +172,7 @@ public unsafe struct MesherInput : IDisposable
     /// One unit of <see cref="FillDerivedRows()"/>: k &lt; Z fills the y-layout rows of layer z = k,
     /// otherwise the z-layout rows of layer y = k − Z. Units write disjoint rows, so they may run at once.
     /// Each is a bit-matrix transpose of x-layout rows, done 64 × 64 bits at a time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void FillDerivedRows(int k)
     {
         int sx = size.x, sy = size.y, sz = size.z;
@@ -208,6 +220,7 @@ public unsafe struct MesherInput : IDisposable
 
     /// Transposes a 64 × 64 bit matrix in place: afterwards bit r of word c is what bit c of word r was.
     /// Swaps ever smaller off-diagonal blocks: 32 × 32, then 16 × 16, down to single bits.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Transpose64(ulong* a)
     {
         ulong m = 0x00000000FFFFFFFFUL;
@@ -250,6 +263,7 @@ public unsafe struct MesherInput : IDisposable
     };
 
     /// Works out <see cref="sameColors"/> for every cell; needs the colours spread per axis.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FillSameColors(Allocator allocator)
     {
         if (!IsExact || colorLayouts != 3) return;
@@ -307,6 +321,7 @@ public unsafe struct MesherInput : IDisposable
     }
 
     /// Turns a grid-order colour buffer into one copy per axis (see <see cref="colorLayouts"/>).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SpreadColorLayouts(Allocator allocator)
     {
         if (!IsExact || colorLayouts == 3) return;
@@ -385,6 +400,7 @@ public unsafe struct MesherInput : IDisposable
         public MesherInput input;
         public NativeArray<int> inexact;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int z)
         {
             int sx = input.size.x, sy = input.size.y;

@@ -83,11 +83,15 @@ public static unsafe class QuadGeometry
     {
         private readonly MesherInput _input = input;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write<TAxis>() where TAxis : struct, IAxis
         {
             var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
             var uv23 = Vector128.Create(1f, 0f, 1f, 1f);
             bool exact = _input.IsExact;
+            // Neighbouring quads mostly share a colour: unpack each run of one colour once.
+            uint lastKey = 0;
+            var lastColor = MesherInput.UnpackVector(0);
             Vec3* p = vertices;
             int* t = triangles;
             ColorRGBA* c = colors;
@@ -107,7 +111,7 @@ public static unsafe class QuadGeometry
                 WriteIndices(t, v, r.normal);
 
                 // A colour and two pairs of texture corners per 16-byte store.
-                var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
+                var color = exact ? Unpacked(r.key, ref lastKey, ref lastColor) : AsVector(_input.Color(r.key));
                 color.Store((float*)c);
                 color.Store((float*)(c + 1));
                 color.Store((float*)(c + 2));
@@ -119,11 +123,15 @@ public static unsafe class QuadGeometry
 
         // Write<TAxis> with the same values, as whole 16-byte stores past the caches: a quad's four
         // vertices are three stores, its colours four and its texture corners two.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Stream<TAxis>() where TAxis : struct, IAxis
         {
             var uv01 = Vector128.Create(0f, 0f, 0f, 1f);
             var uv23 = Vector128.Create(1f, 0f, 1f, 1f);
             bool exact = _input.IsExact;
+            // Neighbouring quads mostly share a colour: unpack each run of one colour once.
+            uint lastKey = 0;
+            var lastColor = MesherInput.UnpackVector(0);
             float* p = (float*)vertices;
             int* t = triangles;
             float* c = (float*)colors;
@@ -141,7 +149,7 @@ public static unsafe class QuadGeometry
 
                 WriteIndices(t, v, r.normal);
 
-                var color = exact ? MesherInput.UnpackVector(r.key) : AsVector(_input.Color(r.key));
+                var color = exact ? Unpacked(r.key, ref lastKey, ref lastColor) : AsVector(_input.Color(r.key));
                 Sse.StoreAlignedNonTemporal(c, color);
                 Sse.StoreAlignedNonTemporal(c + 4, color);
                 Sse.StoreAlignedNonTemporal(c + 8, color);
@@ -150,6 +158,17 @@ public static unsafe class QuadGeometry
                 Sse.StoreAlignedNonTemporal(uv + 4, uv23);
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Unpacked(uint key, ref uint lastKey, ref Vector128<float> lastColor)
+    {
+        if (key != lastKey)
+        {
+            lastKey = key;
+            lastColor = MesherInput.UnpackVector(key);
+        }
+        return lastColor;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

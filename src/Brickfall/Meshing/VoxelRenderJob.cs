@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Brickfall;
@@ -88,6 +89,7 @@ internal static unsafe class QuadSlots
     }
 
     // What GreedyMesher.ToQuad gives for each rectangle, with the corners summed the same way.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Write<TAxis>(in MesherInput input, int plane, FaceRect* rects, int count, MeshQuad* into)
         where TAxis : struct, QuadGeometry.IAxis
     {

@@ -15,6 +15,7 @@ internal static class GenerateCommand
             (seed, _, _) => SlingshotMaker.Make(seed)));
         command.Subcommands.Add(GenerateBuildingCommand.Create());
         command.Subcommands.Add(GenerateDemoCommand.Create());
+        command.Subcommands.Add(GenerateShapeCommand.Create());
         return command;
     }
 
