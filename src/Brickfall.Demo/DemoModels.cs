@@ -13,12 +13,13 @@ public static class DemoModels
     public const string Folder = "models/demo";
 
     /// The buildings by file name, each with the kind of destruction the scene gives it.
-    public static readonly (string file, DestructionType type, Func<Grid> draw)[] Buildings =
+    /// With each, the strength of its faces: about one and a half times the least at which it stands.
+    public static readonly (string file, DestructionType type, Func<Grid> draw, int strength)[] Buildings =
     [
-        ("tower.vox", DestructionType.PreCalculatedFragments, Tower),
-        ("house.vox", DestructionType.FragmentationRemoval, House),
-        ("wall.vox", DestructionType.ActiveVoxelRemoval, GardenWall),
-        ("crates.vox", DestructionType.PassiveVoxelRemoval, Crates),
+        ("tower.vox", DestructionType.PreCalculatedFragments, Tower, 65),
+        ("house.vox", DestructionType.FragmentationRemoval, House, 35),
+        ("wall.vox", DestructionType.ActiveVoxelRemoval, GardenWall, 20),
+        ("crates.vox", DestructionType.PassiveVoxelRemoval, Crates, 23),
     ];
 
     /// A box of coloured cells in the game's axes; cells outside are ignored on write and empty on read.
@@ -341,6 +342,6 @@ public static class DemoModels
     public static void WriteBuildings(string folder)
     {
         Directory.CreateDirectory(folder);
-        foreach (var (file, _, draw) in Buildings) File.WriteAllBytes(Path.Combine(folder, file), draw().ToVox());
+        foreach (var (file, _, draw, _) in Buildings) File.WriteAllBytes(Path.Combine(folder, file), draw().ToVox());
     }
 }

@@ -74,7 +74,7 @@ public static class DemoScene
     /// (its low z) faces away from +z, so a building turned by θ faces the direction (−sin θ, −cos θ).
     private static VoxelObject Building(int index, Vec3 footprint, float yaw, Material material, GameObject dust)
     {
-        var (file, type, draw) = DemoModels.Buildings[index];
+        var (file, type, draw, strength) = DemoModels.Buildings[index];
         var grid = draw();
         var go = new GameObject(Path.GetFileNameWithoutExtension(file) switch
         {
@@ -93,8 +93,9 @@ public static class DemoScene
         v.destructionType = type;
         v.particle = dust;
         v.destroyWhenFullyDestroyed = true;
-        // What loses its support falls.
+        // What loses its support, or can no longer carry its weight, falls.
         v.structuralCollapse = true;
+        v.strength = strength;
         v.destructionSS.collisionClip = ["Destruction1", "Destruction2", "Destruction3", "Destruction4"];
         v.destructionSS.soundVolumeScale = 8f;
         switch (type)

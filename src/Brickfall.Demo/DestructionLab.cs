@@ -7,12 +7,13 @@ namespace Brickfall.Demo;
 /// clicked point; the scroll wheel sets the strength.
 public static class DestructionLab
 {
-    public static readonly (string path, DestructionType type)[] Buildings =
+    /// With each, the strength of its faces, as its level sets it.
+    public static readonly (string path, DestructionType type, int strength)[] Buildings =
     [
-        ("models/buildings/house.vox", DestructionType.PassiveVoxelRemoval),
-        ("models/buildings/lighthouse.vox", DestructionType.ActiveVoxelRemoval),
-        ("models/buildings/city.vox", DestructionType.FragmentationRemoval),
-        ("models/buildings/castle.vox", DestructionType.PreCalculatedFragments),
+        ("models/buildings/house.vox", DestructionType.PassiveVoxelRemoval, 57),
+        ("models/buildings/lighthouse.vox", DestructionType.ActiveVoxelRemoval, 108),
+        ("models/buildings/city.vox", DestructionType.FragmentationRemoval, 131),
+        ("models/buildings/castle.vox", DestructionType.PreCalculatedFragments, 99),
     ];
 
     public const float Spacing = 12f;
@@ -56,7 +57,7 @@ public static class DestructionLab
         var material = new Material("Voxels");
         for (int i = 0; i < Buildings.Length; i++)
         {
-            var (path, type) = Buildings[i];
+            var (path, type, strength) = Buildings[i];
             var go = new GameObject(type.ToString());
             go.transform.position = new Vec3(Spacing * i, 0f, 0f);
             var building = go.AddComponent<VoxelObject>();
@@ -72,8 +73,9 @@ public static class DestructionLab
             building.use32BitInt = true;
             building.destructionSS.collisionClip = ["Destruction1", "Destruction2", "Destruction3", "Destruction4"];
             building.destructionGS.collisionForce = 0.5f;
-            // What loses its support falls, as in the game's levels.
+            // What loses its support, or can no longer carry its weight, falls, as in the game's levels.
             building.structuralCollapse = true;
+            building.strength = strength;
         }
 
         new GameObject("Lab Input").AddComponent<DestructionLabInput>();

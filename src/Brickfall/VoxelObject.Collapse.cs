@@ -9,6 +9,11 @@ public sealed partial class VoxelObject
     /// fragments, larger ones as voxel objects of their own that break where they land.
     public bool structuralCollapse;
 
+    /// With structural collapse, what each face between two cells carries at most, every cell
+    /// weighing 1 (see <see cref="StrengthIndex"/>): what can no longer carry its weight breaks off
+    /// and falls as a loose cluster does. 0 leaves connectivity alone to decide.
+    public int strength;
+
     /// The most cells of a loose cluster that falls as a run-time fragment; a larger one falls as a
     /// voxel object of its own.
     public const int SmallPieceCells = 8;
@@ -21,7 +26,7 @@ public sealed partial class VoxelObject
     /// The most boxes of a falling piece's collider: the largest are kept.
     public const int MaxPieceBoxes = 16;
 
-    private SupportIndex? _support;
+    private ICollapseIndex? _support;
 
     // The prepared fragments as they were built, kept once a falling piece takes some of them
     // away; and the fragment each cell of the grid belongs to (−1 for none).
@@ -39,6 +44,9 @@ public sealed partial class VoxelObject
         public GameObject? piece;
         public MeshBuilderSafe? build;
         public VoxelObject? voxels;
+        // Where the piece stands in the grid's space, kept from when it was made.
+        public Vec3 at;
+        public Quat turn;
     }
 
     private readonly List<Falling> _waitingToFall = [];
@@ -52,7 +60,7 @@ public sealed partial class VoxelObject
 
     private void PrepareCollapse()
     {
-        _support = structuralCollapse && destructible ? GridSupport.Of(data) : null;
+        _support = structuralCollapse && destructible ? Analysis() : null;
         if (_support is not null) WarmCollapse();
         if (_support is not null && fragmentsT is { Length: > 0 } fragments) _preparedOf ??= PreparedOf(fragments);
     }
@@ -65,11 +73,17 @@ public sealed partial class VoxelObject
         if (_support is null || _support.SizeX != data.Size.x || _support.SizeY != data.Size.y || _support.SizeZ != data.Size.z)
         {
             // Turned on after the build: what floats now counts as drawn that way.
-            _support = GridSupport.Of(data);
+            _support = Analysis();
             return;
         }
         if (_support.PendingRemovals == 0) return;
-        var loose = _support.Collapse();
+        LetFall(_support.Collapse());
+    }
+
+    // Each cluster leaves the grid now; its piece is made over this frame and the next ones and
+    // shown with the hole.
+    private void LetFall(List<int[]> loose)
+    {
         if (loose.Count == 0) return;
         foreach (var cells in loose)
         {
@@ -83,6 +97,75 @@ public sealed partial class VoxelObject
         // frames between, not in the pass's own.
         if (!delayRecalculation) NowAndLater(ref _makeTask, () => _piecesToMake > 0, MakeSomePieces);
         else if (_makeTask is not { IsDone: false }) _makeTask = StartTask(Later(() => _piecesToMake > 0, MakeSomePieces));
+    }
+
+    /// A falling piece holds together by its faces alone (it has nothing to stand on, and no
+    /// strength of its own): after its own pass breaks it, each 6-connected part but the largest
+    /// leaves it as a body of its own, where its cells were, moving as the piece moved.
+    private bool _splitsApart;
+
+    private void SplitApart()
+    {
+        if (!_splitsApart || data.Blocks is null || !meshFiler) return;
+        var parts = Parts(data);
+        if (parts.Count < 2) return;
+        parts.RemoveAt(0);
+        LetFall(parts);
+    }
+
+    /// The 6-connected parts of a grid's solid cells, the largest first.
+    public static List<int[]> Parts(VoxelData grid)
+    {
+        var size = grid.Size;
+        var blocks = grid.Blocks;
+        var seen = new bool[blocks.Length];
+        var parts = new List<int[]>();
+        var part = new List<int>();
+        int sxy = size.x * size.y;
+        for (int start = 0; start < blocks.Length; start++)
+        {
+            if (seen[start] || !blocks[start].active) continue;
+            part.Clear();
+            part.Add(start);
+            seen[start] = true;
+            for (int k = 0; k < part.Count; k++)
+            {
+                int c = part[k];
+                int x = c % size.x, y = c / size.x % size.y, z = c / sxy;
+                if (x > 0) Visit(c - 1);
+                if (x < size.x - 1) Visit(c + 1);
+                if (y > 0) Visit(c - size.x);
+                if (y < size.y - 1) Visit(c + size.x);
+                if (z > 0) Visit(c - sxy);
+                if (z < size.z - 1) Visit(c + sxy);
+            }
+            parts.Add([.. part]);
+        }
+        parts.Sort((a, b) => b.Length.CompareTo(a.Length));
+        return parts;
+
+        void Visit(int n)
+        {
+            if (seen[n] || !blocks[n].active) return;
+            seen[n] = true;
+            part.Add(n);
+        }
+    }
+
+    // The analysis of the grid as it is; what cannot carry its weight at the strength is left out
+    // before anything is shown, with a warning (a level's file is refused at start instead).
+    private ICollapseIndex Analysis()
+    {
+        if (strength <= 0) return GridSupport.Of(data);
+        var index = GridSupport.Of(data, strength);
+        if (index.Built.Count > 0)
+        {
+            int cells = index.Built.Sum(c => c.Length);
+            Log.Warning($"{name}: {cells} cells of \"{path}\" cannot carry their weight at strength {strength}; they are left out", this);
+            foreach (var cluster in index.Built)
+                foreach (int c in cluster) data.Blocks[c] = new Voxel { color = EmptyCellColour, active = false };
+        }
+        return index;
     }
 
     private static bool _collapseWarm;
@@ -146,24 +229,90 @@ public sealed partial class VoxelObject
                 go.SetActive(false);
                 HideFragment(go.transform);
                 falling.piece = go;
+                Hold(falling);
             }
             Done(falling);
             return;
         }
         var piece = MakeFallingObject(cells);
         falling.piece = piece.gameObject;
+        Hold(falling);
         falling.voxels = piece;
         // It shrinks away in the end as fragments do: a fallen top that stayed for good took the
         // car's later shots on the Clock Island's base, and the level was never won.
         StartTask(hideFragment(piece.transform, _waitForPieceLifetime));
-        if (isResetable) _fallen.Add(piece.gameObject);
+        Keep(piece.gameObject);
+    }
+
+    // A moving piece goes on while its part waits to show: the part keeps its place in the piece's
+    // grid, and is put back there, moving as the piece moves, when it shows.
+    private void Hold(Falling falling)
+    {
+        if (!_splitsApart || falling.piece is not { } go) return;
+        var grid = meshFiler!.transform;
+        falling.at = grid.InverseTransformPoint(go.transform.position);
+        falling.turn = Quat.Inverse(grid.rotation) * go.transform.rotation;
+    }
+
+    private void FollowPiece(Falling falling)
+    {
+        var go = falling.piece!;
+        var grid = meshFiler!.transform;
+        go.transform.SetPositionAndRotation(grid.TransformPoint(falling.at), grid.rotation * falling.turn);
+        if (grid.GetComponentInParent<Rigidbody>() is not { } moving || go.GetComponent<Rigidbody>() is not { } rb) return;
+        var arm = go.transform.position - moving.transform.position;
+        rb.velocity = moving.velocity + Vec3.Cross(moving.angularVelocity, arm);
+        rb.angularVelocity = moving.angularVelocity;
+    }
+
+    /// How fast a piece that broke off still resting on what is left starts to turn over, in
+    /// radians per second.
+    public const float TipSpeed = 1f;
+
+    /// A part that broke off by its weight still rests on the cells under it; where its weight lies
+    /// off them it turns over that way, as a tower top on half its ring does, instead of balancing
+    /// on the edge of the stub.
+    private void Tip(Falling falling)
+    {
+        if (falling.piece!.GetComponent<Rigidbody>() is not { } rb) return;
+        var size = data.Size;
+        var blocks = data.Blocks;
+        int layer = size.x * size.y;
+        Vec3 weight = Vec3.Zero, held = Vec3.Zero;
+        int holding = 0;
+        foreach (int c in falling.cells)
+        {
+            var at = new Vec3(c % size.x, c / size.x % size.y, c / layer);
+            weight += at;
+            if (c >= layer && blocks[c - layer].active)
+            {
+                held += at;
+                holding++;
+            }
+        }
+        if (holding == 0) return;
+        var off = weight / falling.cells.Length - held / holding;
+        off.Z = 0f;
+        if (off.Length() < 0.5f) return;
+        var axis = Vec3.Normalize(Vec3.Cross(Vec3.UnitZ, off));
+        rb.angularVelocity += meshFiler!.transform.TransformDirection(axis) * TipSpeed;
+    }
+
+    // The building a falling piece came from, for the parts it breaks into.
+    private VoxelObject? _cameFrom;
+
+    // What fell from a resettable building goes with a reset, the parts of its pieces too.
+    private void Keep(GameObject fallen)
+    {
+        var building = _cameFrom ?? this;
+        if (building && building.isResetable) building._fallen.Add(fallen);
     }
 
     private void Done(Falling falling)
     {
         falling.made = true;
         _piecesToMake--;
-        if (isResetable && falling.voxels is null && falling.piece is { } piece) _fallen.Add(piece);
+        if (falling.voxels is null && falling.piece is { } piece) Keep(piece);
     }
 
     private void Clear(int[] cells)
@@ -206,6 +355,8 @@ public sealed partial class VoxelObject
         piece.destructible = true;
         piece.destructionType = DestructionType.FragmentationRemoval;
         piece.structuralCollapse = false;
+        piece._splitsApart = true;
+        piece._cameFrom = _cameFrom ?? this;
         piece.destroyDestructionPercentage = false;
         piece.createCollider = false;
         piece.path = path;
@@ -300,7 +451,9 @@ public sealed partial class VoxelObject
                 }
                 ReplaceMesh(voxels.meshFiler!, mesh);
             }
+            if (_splitsApart) FollowPiece(falling);
             falling.piece.SetActive(true);
+            if (!_splitsApart && falling.voxels is not null) Tip(falling);
             if (collider is not null) collider.Prioritize(AroundCells(falling.cells));
         }
     }
@@ -411,8 +564,20 @@ public sealed class CollapseImpact : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (piece is null || !piece || Time.time < _next) return;
-        if (!(collision.relativeVelocity.Length() >= breakingSpeed)) return;
+        float speed = collision.relativeVelocity.Length();
+        if (!(speed >= breakingSpeed) || collision.contactCount == 0) return;
         _next = Time.time + interval;
-        piece.OnVoxelCollision(collision, 1f);
+        var (strength, radius) = Landing(speed, piece.destructionGS.maxVoxelDistance);
+        var contact = collision.GetContact(0);
+        piece.AddDestruction(strength, contact.point, contact.normal, radius);
+    }
+
+    /// The landing pass of an impact at <paramref name="speed"/>: at the breaking speed it is the
+    /// pass a hit at that speed makes; above it, what it breaks grows as the energy of the impact
+    /// (the square of the speed), in a ball whose volume grows alike.
+    public (float strength, float radius) Landing(float speed, float radius)
+    {
+        float grow = MathF.Max(1f, speed / breakingSpeed);
+        return (speed * grow, radius * MathF.Pow(grow, 2f / 3f));
     }
 }

@@ -167,8 +167,10 @@ public sealed partial class VoxelObject
                 }
         }
 
-        // What lost its support leaves with this pass's removals, before they are counted.
+        // What lost its support leaves with this pass's removals, before they are counted; a
+        // falling piece falls apart into its parts.
         CollapseLoose();
+        SplitApart();
 
         // Report: exactly one of the two per pass.
         if (destroyDestructionPercentage)

@@ -162,6 +162,7 @@ public sealed partial class VoxelObject : Component
         loadingTime = other.loadingTime;
         delayRecalculation = other.delayRecalculation;
         structuralCollapse = other.structuralCollapse;
+        strength = other.strength;
     }
 
     private VoxelObject CreateSibling(int modelIndex)

@@ -39,9 +39,47 @@ public sealed class CollapseWindowTests : IDisposable
         Assert.NotEqual(Colours(falling), Colours(landed));
     }
 
+    [WindowFact]
+    public void The_lighthouse_thinned_round_a_third_of_its_height_is_seen_losing_its_top()
+    {
+        // The front of the wall first, then its sides: the top stands after the first cut only.
+        (int, Action<VoxelObject>)[] cuts = [(CutFrame, b => ThinTower(b, 5f)), (CutFrame + 40, b => ThinTower(b, -1f))];
+        var standing = Picture("thinned.png", CutFrame + 39, out int before, cuts);
+        var breaking = Picture("breaking.png", CutFrame + 40 + 75, out int broken, cuts);
+        if (Environment.GetEnvironmentVariable("SLINGBREAK_PICTURES") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(breaking, Path.Combine(folder, "lighthouse-breaking.png"), true);
+        }
+        // The first cut frees nothing; after the second the top breaks off by its weight.
+        Assert.Equal(0, before);
+        Assert.True(broken > 10000, $"{broken} cells broke off");
+        Assert.NotEqual(Colours(standing), Colours(breaking));
+    }
+
+    // A third of the way up, the tower's wall taken away four layers deep where it lies more than
+    // <paramref name="from"/> cells to the slingshot's side of the middle (as a ring of hits from that
+    // side would); what is left behind is too thin for the top once the cut passes the middle.
+    private static void ThinTower(VoxelObject building, float from)
+    {
+        var size = building.data.Size;
+        int layer = size.x * size.y;
+        float cy = (float)Enumerable.Range(layer * 40, layer).Where(i => building.data.Blocks[i].active).Average(i => i / size.x % size.y);
+        for (int z = 40; z < 44; z++)
+            for (int y = 0; y < size.y; y++)
+                for (int x = 0; x < size.x; x++)
+                {
+                    int i = building.data.Index(x, y, z);
+                    if (y >= cy + from && building.data.Blocks[i].active)
+                        building.SetVoxel(i, new Voxel { color = building.data.Blocks[i].color, active = false });
+                }
+        var at = building.meshFiler!.transform.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, 42f));
+        building.AddDestruction(2f, at, Vector3.UnitZ, 0.01f);
+    }
+
     // Opens the level in a window, turns the camera to the island as a hit does, cuts, and takes
     // frame <paramref name="frame"/>; gives the cells of the falling piece then.
-    private string Picture(string name, int frame, out int pieceCells)
+    private string Picture(string name, int frame, out int pieceCells, (int frame, Action<VoxelObject> cut)[]? cuts = null)
     {
         var png = Path.Combine(_dir, name);
         var data = Path.Combine(_dir, Path.GetFileNameWithoutExtension(name));
@@ -65,10 +103,13 @@ public sealed class CollapseWindowTests : IDisposable
             host.RunFrames(30);
             GameManager.instance.uiManager.startPanel.SetActive(false);
             CameraManager.instance.SetAnimatorState(CamStates.endPoint);
-            while (host.World.Clock.frameCount < CutFrame) host.Frame();
             // Not won by the cut: the win panel would cover the island.
             LevelBuilder.Current!.parts.destruction.destructionPercentageRequired = 2f;
-            CutTower(LevelBuilder.Current!.building);
+            foreach (var (at, cut) in cuts ?? [(CutFrame, CutTower)])
+            {
+                while (host.World.Clock.frameCount < at) host.Frame();
+                if (at < frame) cut(LevelBuilder.Current!.building);
+            }
             while (host.World.Clock.frameCount < frame) host.Frame();
             var piece = EngineObject.FindObjectsOfType<VoxelObject>().FirstOrDefault(v => v.name.EndsWith(" Falling"));
             pieceCells = piece is null ? 0 : piece.GetVoxelCount();

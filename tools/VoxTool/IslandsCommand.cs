@@ -10,7 +10,9 @@ namespace VoxTool;
 /// as hits do, in order, and after each cut lets the clusters it freed leave the grid, as a building
 /// with structural collapse does. CUT is `box:x0,y0,z0,x1,y1,z1` (x0 ≤ x &lt; x1 and so on) or
 /// `sphere:cx,cy,cz,r`, in the model's grid coordinates (z up). The time is the best over R runs
-/// of the collapse steps alone.
+/// of the collapse steps alone. With `--strength S` what falls is what can no longer carry its
+/// weight through faces of that strength (see <see cref="StrengthIndex"/>), found first for the
+/// model as built; then no cut is needed.
 internal static class IslandsCommand
 {
     public static Command Create()
@@ -24,7 +26,8 @@ internal static class IslandsCommand
         };
         var repeat = new Option<int>("--repeat") { Description = "Runs to time; the best is printed.", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
-        var command = new Command("islands", "Cut a model and show the clusters each cut frees.") { file, model, cuts, repeat, json };
+        var strength = new Option<int?>("--strength") { Description = "What each face carries at most: cells that cannot carry their weight fall too." };
+        var command = new Command("islands", "Cut a model and show the clusters each cut frees.") { file, model, cuts, repeat, json, strength };
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -33,11 +36,27 @@ internal static class IslandsCommand
             try
             {
                 var specs = parse.GetValue(cuts) ?? [];
-                if (specs.Length == 0) throw new CommandError("No --cut is given: give at least one, box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
+                int? carried = parse.GetValue(strength);
+                if (carried is < 1) throw new CommandError($"--strength must be a whole number from 1, not {carried}.");
+                if (specs.Length == 0 && carried is null) throw new CommandError("No --cut is given: give at least one, box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
                 var shapes = specs.Select(Cut.Parse).ToArray();
                 int runs = parse.GetValue(repeat);
                 if (runs < 1) throw new CommandError($"--repeat must be at least 1, not {runs}.");
                 var grid = ModelInput.Grid(ModelInput.Read(path), parse.GetValue(model));
+                if (carried is int s)
+                {
+                    StrengthResult? first = null;
+                    double bestBuilt = double.PositiveInfinity, bestCuts = double.PositiveInfinity;
+                    for (int r = 0; r < runs; r++)
+                    {
+                        var run = RunWithStrength(grid, shapes, s);
+                        (bestBuilt, bestCuts) = (Math.Min(bestBuilt, run.msBuilt), Math.Min(bestCuts, run.ms));
+                        first ??= run;
+                    }
+                    if (parse.GetValue(json)) WriteJson(output, first!, bestBuilt, bestCuts);
+                    else WriteText(output, first!, bestBuilt, bestCuts);
+                    return 0;
+                }
 
                 Result? result = null;
                 double best = double.PositiveInfinity;
@@ -90,6 +109,99 @@ internal static class IslandsCommand
         return new Result(cuts, remaining, ticks * 1000.0 / Stopwatch.Frequency);
     }
 
+    private sealed record StrengthResult(List<int> built, List<(int removed, List<int> falling)> cuts, int remaining, double msBuilt, double ms);
+
+    private static StrengthResult RunWithStrength(VoxelData grid, Cut[] shapes, int strength)
+    {
+        int sx = grid.Size.x, sy = grid.Size.y, sz = grid.Size.z;
+        var solid = new bool[grid.Blocks.Length];
+        int remaining = 0;
+        for (int i = 0; i < solid.Length; i++)
+            if (solid[i] = grid.Blocks[i].active) remaining++;
+        long start = Stopwatch.GetTimestamp();
+        var index = new StrengthIndex(sx, sy, sz, solid, strength);
+        double msBuilt = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var built = index.Built.Select(c => c.Length).ToList();
+        remaining -= built.Sum();
+        var cuts = new List<(int, List<int>)>();
+        long ticks = 0;
+        foreach (var shape in shapes)
+        {
+            int removed = Remove(shape, sx, sy, sz, i => index.IsSolid(i), i => index.Set(i, false));
+            start = Stopwatch.GetTimestamp();
+            var falling = index.Collapse();
+            ticks += Stopwatch.GetTimestamp() - start;
+            remaining -= removed + falling.Sum(c => c.Length);
+            cuts.Add((removed, falling.Select(c => c.Length).ToList()));
+        }
+        return new StrengthResult(built, cuts, remaining, msBuilt, ticks * 1000.0 / Stopwatch.Frequency);
+    }
+
+    // Empties the shape's solid cells; how many there were.
+    private static int Remove(Cut shape, int sx, int sy, int sz, Func<int, bool> solid, Action<int> empty)
+    {
+        int removed = 0;
+        var (x0, y0, z0, x1, y1, z1) = shape.Bounds(sx, sy, sz);
+        for (int z = z0; z < z1; z++)
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = x + sx * (y + sy * z);
+                    if (!solid(i) || !shape.Contains(x, y, z)) continue;
+                    empty(i);
+                    removed++;
+                }
+        return removed;
+    }
+
+    private static void WriteText(TextWriter output, StrengthResult result, double msBuilt, double ms)
+    {
+        output.WriteLine($"built falling {result.built.Count}{Sizes(result.built)}");
+        for (int k = 0; k < result.cuts.Count; k++)
+        {
+            var (removed, falling) = result.cuts[k];
+            output.WriteLine($"cut {k + 1} removed {removed} falling {falling.Count}{Sizes(falling)}");
+        }
+        output.WriteLine($"remaining {result.remaining}");
+        output.WriteLine($"msBuilt {msBuilt.ToString("0.###", CultureInfo.InvariantCulture)}");
+        output.WriteLine($"ms {ms.ToString("0.###", CultureInfo.InvariantCulture)}");
+
+        static string Sizes(List<int> sizes) => sizes.Count > 0 ? " [" + string.Join(" ", sizes) + "]" : "";
+    }
+
+    private static void WriteJson(TextWriter output, StrengthResult result, double msBuilt, double ms)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("built");
+            Sizes("falling", result.built);
+            json.WriteEndObject();
+            json.WriteStartArray("cuts");
+            foreach (var (removed, falling) in result.cuts)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("removed", removed);
+                Sizes("falling", falling);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteNumber("remaining", result.remaining);
+            json.WriteNumber("msBuilt", Math.Round(msBuilt, 4));
+            json.WriteNumber("ms", Math.Round(ms, 4));
+            json.WriteEndObject();
+
+            void Sizes(string name, List<int> sizes)
+            {
+                json.WriteStartArray(name);
+                foreach (int size in sizes) json.WriteNumberValue(size);
+                json.WriteEndArray();
+            }
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
     private static void WriteText(TextWriter output, Result result, double ms)
     {
         for (int k = 0; k < result.cuts.Count; k++)
@@ -126,7 +238,7 @@ internal static class IslandsCommand
     }
 
     /// One cut: a box of whole cells or a ball round a point.
-    private abstract record Cut
+    internal abstract record Cut
     {
         public abstract bool Contains(int x, int y, int z);
 

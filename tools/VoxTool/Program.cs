@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(Generate.GenerateCommand.Create());
         root.Subcommands.Add(FragmentsCommand.Create());
         root.Subcommands.Add(IslandsCommand.Create());
+        root.Subcommands.Add(StrengthCommand.Create());
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 }

@@ -15,7 +15,7 @@ namespace Brickfall;
 ///
 /// Indices are those of the grid: x + X·(y + Y·z). Inside, the grid is kept with an empty border
 /// one cell wide so that a cell's neighbours need no bounds checks.
-public sealed class SupportIndex
+public sealed class SupportIndex : ICollapseIndex
 {
     private const byte Solid = 1, Floating = 2;
 

@@ -189,6 +189,7 @@ public static class LevelBuilder
         };
         v.totalMass = b.totalMass;
         v.structuralCollapse = b.structuralCollapse;
+        v.strength = b.strength ?? 0;
         v.destroyDestructionPercentage = true;
         v.delayRecalculation = true;
         // Rebuilds mesh on worker threads over a few frames instead of waiting for the job at once.

@@ -58,6 +58,9 @@ public sealed class BuildingSpec
     public float soundVolumeScale = 100f;
     /// Whether what loses its support falls (see VoxelObject.structuralCollapse).
     public bool structuralCollapse;
+    /// With structural collapse, what each face between two cells carries at most, a cell weighing
+    /// 1 (see VoxelObject.strength): a whole number from 1. Absent, connectivity alone decides.
+    public int? strength;
 }
 
 public sealed class ScenerySpec
@@ -334,6 +337,11 @@ public static class LevelFiles
         if (!(b.fragSphereRadius[0] > 0f) || b.fragSphereRadius[1] < b.fragSphereRadius[0])
             Fail("building.fragSphereRadius", "needs 0 < smallest <= largest");
         Count("building.sounds", b.sounds, 0, MaxParts);
+        if (b.strength is int strength)
+        {
+            if (strength < 1) Fail("building.strength", $"must be a whole number from 1, not {strength}");
+            if (!b.structuralCollapse) Fail("building.strength", "needs \"structuralCollapse\": true (strength decides what of a collapsing building breaks off)");
+        }
         CheckModel(file, b);
 
         if (!(l.requiredShare > 0f && l.requiredShare <= 1f)) Fail("requiredShare", $"must be above 0 and at most 1, not {N(l.requiredShare)}");
@@ -425,6 +433,18 @@ public static class LevelFiles
             Fail("stars", $"needs two shot counts, 1 <= three stars <= two stars, not {(l.stars is null ? "none" : "[" + string.Join(", ", l.stars) + "]")}");
     }
 
+    /// A building with a strength must carry its own weight as built: else the level would lose
+    /// part of it before the first shot.
+    private static void CheckStands(string file, string modelFile, IModel model, int strength)
+    {
+        var grid = VoxToVoxelData.GenerateVoxelData(model);
+        var built = GridSupport.Of(grid, strength).Built;
+        if (built.Count == 0) return;
+        int cells = built.Sum(c => c.Length);
+        throw new LevelFileException(file, "building.strength",
+            $"at {strength} \"{modelFile}\" does not stand as built: {cells} cells would fall; it stands from {GridSupport.LeastStrength(grid)}");
+    }
+
     /// The building's model as the reader sees it: at least one model, the building no larger than
     /// the world, and each fragment file beside it naming only cells of its own model.
     private static void CheckModel(string file, BuildingSpec b)
@@ -440,6 +460,7 @@ public static class LevelFiles
             if (longest > MaxDistance)
                 throw new LevelFileException(file, "building.voxelSize",
                     $"makes \"{b.model}\" {longest.ToString(CultureInfo.InvariantCulture)} m long; at most {MaxDistance.ToString(CultureInfo.InvariantCulture)} m fit the level");
+            if (b.strength is int strength) CheckStands(file, b.model, vox.Models[m], strength);
             var fragments = FragmentCut.FileName(b.model, m);
             if (!PackagedData.Exists(fragments)) continue;
             string text;

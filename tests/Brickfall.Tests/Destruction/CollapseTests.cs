@@ -135,18 +135,86 @@ public class CollapseTests
     }
 
     [Fact]
-    public void A_falling_piece_breaks_with_its_own_pass_and_its_boxes_follow_what_is_left()
+    public void A_falling_piece_broken_in_two_goes_on_as_two_bodies_each_with_the_boxes_of_its_cells()
     {
         using var scene = Column(14, DestructionType.PassiveVoxelRemoval, more: v => v.destructionFNRS.minFragmentSize = v.destructionFNRS.maxFragmentSize = 2);
         Cut(scene, 3);
         var piece = Assert.Single(Falling());
-        // Two cells from its middle: what is left is two runs of cells, each its own box.
+        // Two cells from its middle: what is left is two runs of four cells, and a piece holds
+        // together by its faces alone.
         piece.AddDestruction(1.5f, piece.World(0, 0, 5), Vec3.UnitY, 0.5f);
         scene.Host!.RunFrames(4);
-        Assert.Equal(8, piece.Active());
         Assert.Contains(EngineObject.FindObjectsOfType<Transform>(), t => t.name == "Tower Falling Fragment");
-        var boxes = piece.meshFiler!.GetComponents<BoxCollider>();
-        Assert.Equal(2, boxes.Length);
-        Assert.Equal(8f, boxes.Sum(b => b.size.Z));
+        Assert.Equal(4, piece.Active());
+        Assert.Equal(4f, Assert.Single(piece.meshFiler!.GetComponents<BoxCollider>()).size.Z);
+        // The other run, a small one, is a fragment of its own where its cells were.
+        var other = Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.name == "Tower Falling Fragment" && t.GetComponentInChildren<MeshRenderer>() is { } r && r.bounds.size.Y > 3.5f);
+        Assert.True(other.gameObject.activeInHierarchy);
+        var ours = piece.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
+        var theirs = other.GetComponentInChildren<MeshRenderer>()!.bounds;
+        Assert.True(ours.max.Y <= theirs.min.Y + 1e-3f || theirs.max.Y <= ours.min.Y + 1e-3f, $"the two runs overlap: {ours.min}..{ours.max} and {theirs.min}..{theirs.max}");
+
+        // A reset of the building takes the piece's parts away with it.
+        scene.Voxel.ResetModel(true);
+        scene.Host.RunFrames(2);
+        Assert.False(other);
+        Assert.DoesNotContain(Falling(), f => f);
+        Assert.Equal(14, scene.Voxel.Active());
+    }
+
+    // A bar of 20 × 2 × 2 cells on a post under its middle: cut under the bar, it falls on the post
+    // from the given height above it, lands on its middle and breaks there.
+    private static (VoxelObject[] pieces, int cells) DropBar(float height)
+    {
+        using var scene = new VoxelScene();
+        var path = scene.Write("bar.vox", (20, 2, 12, VoxelScene.Box(20, 2, 12, (x, _, z) => z >= 10 || x is 9 or 10)));
+        scene.Start(path, Breakable.Setup(DestructionType.PassiveVoxelRemoval, v =>
+        {
+            v.structuralCollapse = true;
+            v.destructionGS.collisionStrength = 0.25f;
+            v.destructionGS.maxVoxelDistance = 3f;
+            v.destructionGS.breakAwayTime = 0f;
+            v.destructionFNRS.minFragmentSize = v.destructionFNRS.maxFragmentSize = 3;
+        }), build: () =>
+        {
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vec3(0f, -30f, 0f);
+            ground.AddComponent<BoxCollider>().size = new Vec3(400f, 2f, 400f);
+        });
+        scene.Host!.RunFrames(1);
+        var v = scene.Voxel;
+        for (int x = 9; x <= 10; x++)
+            for (int y = 0; y < 2; y++) v.SetVoxel(x + 20 * (y + 2 * 9), new Voxel { active = false });
+        v.AddDestruction(1.5f, v.World(0, 0, 0), Vec3.UnitY, 0.01f);
+        scene.Host.RunFrames(3);
+        var bar = Assert.Single(Falling());
+        Assert.Equal(80, bar.Active());
+        bar.transform.position += new Vec3(0f, height, 0f);
+        scene.Host.RunSeconds(MathF.Sqrt(2f * height / 9.81f) + 1.5f);
+        var pieces = Falling().Where(p => p).ToArray();
+        AssertApart(pieces);
+        return (pieces, pieces.Sum(p => p.Active()));
+    }
+
+    // No cell of one body lies within half a cell of a cell of another.
+    private static void AssertApart(VoxelObject[] pieces)
+    {
+        var cells = pieces.Select(p => Enumerable.Range(0, p.data.Blocks.Length).Where(i => p.data.Blocks[i].active)
+            .Select(i => p.World(i % p.data.Size.x, i / p.data.Size.x % p.data.Size.y, i / (p.data.Size.x * p.data.Size.y))).ToArray()).ToArray();
+        for (int a = 0; a < cells.Length; a++)
+            for (int b = a + 1; b < cells.Length; b++)
+                foreach (var p in cells[a])
+                    foreach (var q in cells[b])
+                        Assert.True(Vec3.Distance(p, q) > 0.5f, $"bodies {a} and {b} overlap at {p}");
+    }
+
+    [Fact]
+    public void A_large_piece_that_lands_hard_on_its_middle_ends_as_several_bodies_none_in_another_and_a_higher_drop_breaks_more()
+    {
+        var (low, lowCells) = DropBar(2f);
+        var (high, highCells) = DropBar(12f);
+        Assert.True(high.Length >= 2, $"{high.Length} bodies after the landing");
+        Assert.True(highCells < lowCells, $"{highCells} cells left after the higher drop, {lowCells} after the lower");
+        Assert.True(low.Length >= 1);
     }
 }

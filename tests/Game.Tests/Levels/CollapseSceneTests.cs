@@ -30,6 +30,9 @@ public sealed class CollapseSceneTests : IDisposable
     // The tower's whole layer at this height, a plain cut through it, frees everything above.
     private const int CutHeight = 30;
 
+    // A third of the lighthouse's height: where a ring of hits brings its top down.
+    private const int RingHeight = 40;
+
     [Theory]
     [InlineData(true)]    // jobs in the frame that starts them, as in a bot's run
     [InlineData(false)]   // jobs on worker threads, as in the window
@@ -117,6 +120,89 @@ public sealed class CollapseSceneTests : IDisposable
         host.RunSeconds(4f);
         Assert.True(!piece || piece.GetVoxelCount() < above, "the fallen top is whole");
         Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ring_of_cuts_round_the_lower_tower_brings_the_top_down_by_its_weight_while_a_fifth_still_stands(bool inline)
+    {
+        JobScheduler.RunInline = inline;
+        using var log = Log.Capture();
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        host.RunFrames(5);
+        var building = LevelBuilder.Current!.building;
+        Assert.True(building.strength > 0);
+        LevelBuilder.Current.parts.destruction.destructionPercentageRequired = 2f;
+        var size = building.data.Size;
+        int layer = size.x * size.y;
+        var grid = building.meshFiler!.transform;
+        var blocks = building.data.Blocks;
+        // The layer's cells at the cut, by their bearing round the tower's middle: eight sectors.
+        var ring = Enumerable.Range(layer * RingHeight, layer).Where(i => blocks[i].active).ToArray();
+        float cx = (float)ring.Average(i => i % size.x), cy = (float)ring.Average(i => i / size.x % size.y);
+        int Sector(int i) => (int)((MathF.Atan2(i / size.x % size.y - cy, i % size.x - cx) + MathF.PI) / (2f * MathF.PI) * 8f) % 8;
+
+        var filter = building.meshFiler!;
+        var collider = filter.GetComponent<MeshCollider>()!;
+        int standing = ring.Length;
+        for (int sector = 0; sector < 8; sector++)
+        {
+            var before = blocks.Select(c => c.active).ToArray();
+            int cut = 0;
+            foreach (int i in ring)
+                if (Sector(i) == sector && blocks[i].active)
+                {
+                    building.SetVoxel(i, new Voxel { color = blocks[i].color, active = false });
+                    cut++;
+                }
+            var shown = filter.sharedMesh;
+            int passes = building.destructionCount;
+            building.AddDestruction(2f, grid.TransformPoint(new Vector3(cx, cy, RingHeight)), Vector3.UnitZ, 0.01f);
+            // The pass ends (and its analysis runs) a frame or so on.
+            for (int f = 0; f < 10 && building.destructionCount > passes; f++) host.RunFrames(1);
+            // The cells that left with the pass, beside the cut's own.
+            var left = Enumerable.Range(0, blocks.Length).Where(i => before[i] && !blocks[i].active && !(ring.Contains(i) && Sector(i) == sector)).ToArray();
+            if (left.Length == 0)
+            {
+                standing -= cut;
+                host.RunFrames(6);
+                Assert.Null(Falling());
+                continue;
+            }
+
+            // The top broke off while a fifth or more of the layer stood.
+            Assert.True(standing - cut >= ring.Length / 5, $"the top fell only with {standing - cut} of {ring.Length} cells left");
+            Assert.True(sector >= 1, "the first cut alone broke the top off");
+            var (low, high) = Bounds(left.Select(i => grid.TransformPoint(VoxelObject.To3D(i, size.x, size.y))));
+            VoxelObject? piece = null;
+            int frame = 0;
+            for (; frame < 6 && ReferenceEquals(filter.sharedMesh, shown); frame++)
+            {
+                piece ??= Falling();
+                Assert.True(piece is null || !piece.gameObject.activeInHierarchy, $"the piece shows before its hole, frame {frame}");
+                host.RunFrames(1);
+            }
+            // Within six frames the building's mesh and collider lose the cells and the piece shows in their place.
+            Assert.NotSame(shown, filter.sharedMesh);
+            Assert.Same(filter.sharedMesh, collider.sharedMesh);
+            piece ??= Falling();
+            Assert.NotNull(piece);
+            Assert.True(piece!.gameObject.activeInHierarchy);
+            Assert.InRange(piece.GetVoxelCount(), left.Length * 9 / 10, left.Length);
+            var pieceBounds = piece.meshFiler!.GetComponent<MeshRenderer>()!.bounds;
+            float half = building.objectScale * 0.5f;
+            AssertNear(high + new Vector3(half), pieceBounds.max);
+            Assert.True(pieceBounds.min.Y >= low.Y - half - 1e-3f);
+            // Off the half of the ring it stood on, it tips and falls.
+            var renderer = piece.meshFiler!.GetComponent<MeshRenderer>()!;
+            float y0 = renderer.bounds.max.Y;
+            host.RunSeconds(4f);
+            Assert.True(!piece || renderer.bounds.max.Y < y0 - 1f, $"{renderer.bounds.max.Y} from {y0}: the top does not fall");
+            Assert.Empty(log.Errors);
+            return;
+        }
+        Assert.Fail("the ring was cut through and the top never fell");
     }
 
     [Fact]

@@ -29,6 +29,34 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void Every_shipped_building_sets_a_strength_at_which_it_stands_as_built()
+    {
+        // Loading checks that nothing falls as built; the strength must be set for that check to run.
+        foreach (var f in LevelFiles.List())
+        {
+            var b = LevelFiles.Load(f).building;
+            Assert.True(b.structuralCollapse, f);
+            Assert.True(b.strength >= 1, $"{f} sets no strength");
+        }
+    }
+
+    [Theory]
+    [InlineData("\"structuralCollapse\": true", "\"structuralCollapse\": false", "needs \"structuralCollapse\": true")]
+    [InlineData("\"strength\": 99", "\"strength\": 0", "must be a whole number from 1, not 0")]
+    [InlineData("\"strength\": 99", "\"strength\": 2.5", "line")]
+    // The castle stands from 66: at 20 most of it would fall before the first shot.
+    [InlineData("\"strength\": 99", "\"strength\": 20", "at 20 \"models/buildings/castle.vox\" does not stand as built: ")]
+    public void A_strength_that_cannot_be_used_is_refused_at_start(string find, string replace, string problem)
+    {
+        string json = Shipped("castle");
+        Assert.Contains(find, json);
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json.Replace(find, replace)));
+        Assert.Equal("building.strength", e.Field);
+        Assert.Contains(problem, e.Message);
+        if (replace.EndsWith("20")) Assert.Matches(@"\d+ cells would fall; it stands from 66$", e.Message);
+    }
+
+    [Fact]
     public void Every_building_is_one_model_of_forty_to_two_hundred_and_fifty_thousand_voxels_with_its_fragment_file()
     {
         foreach (var f in LevelFiles.List())
