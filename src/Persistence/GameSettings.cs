@@ -4,7 +4,8 @@ namespace Persistence;
 
 /// The settings panel: a button that slides a small panel in, with switches for music, sound
 /// effects and vibration. Each switch flips the save record and saves it at once. The panel closes
-/// itself three seconds after it opened. One instance serves the whole run.
+/// itself three seconds after it was last touched: every press on it, on a switch or beside one,
+/// starts the wait again, so a panel in use stays open. One instance serves the whole run.
 public sealed class GameSettings : Component
 {
     public static GameSettings Instance { get; private set; } = null!;
@@ -46,6 +47,20 @@ public sealed class GameSettings : Component
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
+    }
+
+    /// Whether the panel covers a point of the screen: open, or on its way in or out. Closed, it
+    /// waits above the screen and covers nothing. A press there is the panel's, not the game's.
+    public bool Covers(Vector2 screenPoint) => SettingPanel.gameObject.activeInHierarchy && SettingPanel.ContainsScreenPoint(screenPoint);
+
+    protected override void Update()
+    {
+        // A press on the open panel shows it is in use: its automatic close waits again from now.
+        if (Toggle && Input.GetMouseButtonDown(0) && Covers(Input.mousePosition))
+        {
+            CancelInvoke(nameof(ClosePanel));
+            Invoke(nameof(ClosePanel), AutoCloseSeconds);
+        }
     }
 
     protected override void Start()

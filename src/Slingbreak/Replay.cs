@@ -26,6 +26,12 @@ public static class Replay
     /// Frames played after the script's last event when the game does not settle sooner.
     public const int MaxTailFrames = 60 * 60;
 
+    /// Seconds the game may wait for a pull after the script's last event before the replay ends.
+    public const float PullWaitSeconds = 10f;
+
+    /// The last frame a line may name: about four and a half hours at 60 frames a second.
+    public const int MaxFrame = 1_000_000;
+
     public enum Kind { Down, Move, Up, Key, Wheel }
 
     public readonly record struct Step(int frame, Kind kind, float x, float y, KeyCode key, int line);
@@ -50,7 +56,13 @@ public static class Replay
             FormatException Bad(string what) => new($"{file}:{number}: {what}");
 
             if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            {
+                // Digits alone that do not fit are a frame too far, not a malformed one.
+                if (words[0].All(char.IsAsciiDigit) && words[0].TrimStart('0').Length > 0)
+                    throw Bad($"frame {words[0]} is past the last frame a script may name, {MaxFrame:N0}");
                 throw Bad($"a line starts with its frame, a whole number from 1 (the level's first frame), not \"{words[0]}\"");
+            }
+            if (frame > MaxFrame) throw Bad($"frame {frame} is past the last frame a script may name, {MaxFrame:N0}");
             if (frame < lastFrame) throw Bad($"frame {frame} comes before frame {lastFrame} of an earlier line; keep the lines in frame order");
             lastFrame = frame;
             if (words.Length < 2) throw Bad("the frame needs an event after it: down, move, up, key or wheel");
@@ -147,7 +159,8 @@ public static class Replay
         // A replay repeats exactly: jobs finish in the frame that starts them, unless it is asked
         // to run them on the workers as the window game does.
         JobScheduler.RunInline = cl.JobsInline ?? true;
-        var input = renderer is null ? Feed(steps, ScreenWidth, ScreenHeight) : Feed(steps, cl.WindowWidth, cl.WindowHeight);
+        // The script's 540×960 pixels land on the screen of --window, drawn or not.
+        var input = Feed(steps, cl.WindowWidth, cl.WindowHeight);
         using var host = Bot.Host(cl, buildList, input, renderer);
         host.Start(level);
         // Played as a player would, once the game's code is compiled (see Prejit.Wait).
@@ -156,9 +169,15 @@ public static class Replay
         var bot = new LevelBot(host, input, level, int.MaxValue);
         int lastEvent = steps.Count == 0 ? 0 : steps[^1].frame + 1;
         int Frame() => host.World.Clock.frameCount;
+        int waited = 0, patience = (int)MathF.Ceiling(PullWaitSeconds / (cl.Dt ?? 1f / 60f));
+        void AfterFrame()
+        {
+            events.Observe(Frame());
+            waited = Frame() >= lastEvent && WaitingForPull() ? waited + 1 : 0;
+        }
         BotReport report = cl.Frames is { } frames
-            ? bot.RunScripted(() => Frame() >= frames, frames, () => events.Observe(Frame()))
-            : bot.RunScripted(() => Frame() >= lastEvent && Settled(), lastEvent + MaxTailFrames, () => events.Observe(Frame()));
+            ? bot.RunScripted(() => Frame() >= frames, frames, AfterFrame)
+            : bot.RunScripted(() => Frame() >= lastEvent && (Settled() || waited >= patience), lastEvent + MaxTailFrames, AfterFrame);
         host.Quit();
         Log.Info(bot.Profile.Summary());
 
@@ -177,6 +196,10 @@ public static class Replay
             $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, {events.Events.Count} events over {report.frames} frames"));
         return 0;
     }
+
+    /// A shot is running with the slingshot ready and nothing pressed: the game waits for a pull.
+    private static bool WaitingForPull() =>
+        GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Running && gm._slingshotController.idle && !Input.GetMouseButton(0);
 
     /// The game waits for the player: the start panel is up between shots, or the level has ended
     /// with its win or fail panel shown.

@@ -29,7 +29,7 @@ public sealed class SettingsPanelTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private static Scene Build(float frameSeconds = 0.05f)
+    private static Scene Build(float frameSeconds = 0.05f, InputScript? input = null)
     {
         GameSettings settings = null!;
         FakeSound sound = null!;
@@ -52,7 +52,7 @@ public sealed class SettingsPanelTests : IDisposable
             settings.MusicToggle = Switch("Music");
             settings.SFXToggle = Switch("SFX");
             settings.HapticToggle = Switch("Haptic");
-        })], frameSeconds: frameSeconds).Start();
+        })], input, frameSeconds: frameSeconds).Start();
         host.RunFrames(1);
         return new Scene(host, settings, sound, on, off);
     }
@@ -105,6 +105,25 @@ public sealed class SettingsPanelTests : IDisposable
         s.Host.RunFrames(15);             // the old schedule would have closed it by now
         Assert.True(s.Settings.Toggle);
         Assert.Equal(300f, s.Settings.SettingPanel.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(true, true)]          // a press on the panel beside its switches keeps it open
+    [InlineData(false, false)]        // a press elsewhere does not
+    public void Every_press_on_the_open_panel_starts_its_three_seconds_again(bool onPanel, bool openAfter)
+    {
+        var input = new InputScript();
+        var s = Build(frameSeconds: 0.1f, input: input);
+        using var _ = s.Host;
+        s.Settings.TogglePanel();
+        s.Host.RunFrames(25);             // 2.5 s open
+        var at = onPanel ? s.Settings.SettingPanel.ScreenRect().center + new Vector2(150f, 250f) : new Vector2(5f, 5f);
+        Assert.Equal(onPanel, s.Settings.Covers(at));
+        input.Next().Tap(at.X, at.Y);
+        s.Host.RunFrames(20);             // 4.5 s after the opening, 2 s after the press
+        Assert.Equal(openAfter, s.Settings.Toggle);
+        s.Host.RunFrames(12);
+        Assert.False(s.Settings.Toggle);  // and 3 s after the press it closes
     }
 
     [Fact]

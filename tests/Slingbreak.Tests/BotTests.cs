@@ -29,7 +29,7 @@ public sealed class BotTests : IDisposable
     public void The_report_is_one_object_with_every_field_and_the_shot_limit_holds()
     {
         var r = Play(1, seed: 1, maxShots: 1);
-        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid", "p99FrameMs", "worstFrames"];
+        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid", "levels", "p99FrameMs", "worstFrames"];
         Assert.Equal(fields, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("level").GetInt32());
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
@@ -38,6 +38,11 @@ public sealed class BotTests : IDisposable
         Assert.True(r.GetProperty("destroyed").GetSingle() > 0f, "the one shot reached the building");
         Assert.True(r.GetProperty("frames").GetInt32() > 0);
         Assert.True(r.GetProperty("meshMatchesGrid").GetBoolean());
+        var only = Assert.Single(r.GetProperty("levels").EnumerateArray());
+        Assert.Equal((1, false, 1, 0), (only.GetProperty("level").GetInt32(), only.GetProperty("won").GetBoolean(),
+            only.GetProperty("shots").GetInt32(), only.GetProperty("stars").GetInt32()));
+        Assert.Equal(r.GetProperty("destroyed").GetSingle(), only.GetProperty("destroyed").GetSingle());
+        Assert.Equal(r.GetProperty("cash").GetSingle(), only.GetProperty("cash").GetSingle());
     }
 
     [Fact]

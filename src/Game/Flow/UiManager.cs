@@ -40,6 +40,9 @@ public sealed class UiManager : Component
     /// Stars of the last win in this level scene, 0 before it.
     public int starsEarned { get; private set; }
 
+    /// Fragments paid for in this level scene.
+    public int fragmentsPaid { get; private set; }
+
     private WaitForSeconds waitPerFragmentRewardDelay = null!;
     private bool animatingCash;
 
@@ -105,6 +108,8 @@ public sealed class UiManager : Component
 
     public void OnClickStartPanel()
     {
+        // A tap that began before this screen, or in its first moment, is not meant for it.
+        if (Input.GetMouseButtonUp(0) && !PressGuard.PressBelongs) return;
         startPanel.SetActive(false);
         gameplayPanel.SetActive(true);
         CameraManager.instance.SetAnimatorState(CamStates.gameplay);
@@ -178,6 +183,7 @@ public sealed class UiManager : Component
     /// build list no longer holds (levels were removed since it was written) opens the first level.
     public void OnReloadLevel()
     {
+        if (Input.GetMouseButtonUp(0) && !PressGuard.PressBelongs) return;
         int index = LevelNumberPref;
         int count = SceneManager.sceneCountInBuildSettings;
         if (index < 1 || index >= count)
@@ -192,6 +198,7 @@ public sealed class UiManager : Component
     public void GiveReward(Transform t)
     {
         StartTask(PlusAnimAfterDelay(t, t.position));
+        fragmentsPaid++;
         AddCash(rewardPerBaseFragment * IncomeMultiplier());
     }
 

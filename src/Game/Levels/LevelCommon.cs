@@ -80,6 +80,7 @@ public static class LevelCommon
         BuildCanvas(parts);
         SlingshotParts.WireUpgrades(parts.slingshot, parts.upgrades.upgrades);
         parts.game.uiManager = parts.ui;
+        managers.AddComponent<PressGuard>().ui = parts.ui;
 
         var check = new GameObject("DestructionCheck");
         parts.destruction = check.AddComponent<DestructionCheck>();

@@ -27,7 +27,7 @@ public sealed class LevelFile
     public List<BombSpec> bombs = [];
     public Dictionary<string, ShotSpec> cameras = [];
     public List<TrackSpec> upgrades = [];
-    /// Launch impulse at no pull and at the longest pull; absent keeps the slingshot's own.
+    /// A full pull's launch impulse with the shortest pull length and with the longest; absent keeps the slingshot's own.
     public float[]? shootForce;
     /// Shot counts of a win's stars: within stars[0] shots three stars, within stars[1] two, else one.
     public int[] stars = [3, 6];
@@ -427,7 +427,7 @@ public static class LevelFiles
         if (l.shootForce is not null)
         {
             Vec("shootForce", l.shootForce, 2, 1e6f);
-            if (!(l.shootForce[0] >= 0f) || l.shootForce[1] < l.shootForce[0]) Fail("shootForce", "needs 0 <= at no pull <= at full pull");
+            if (!(l.shootForce[0] >= 0f) || l.shootForce[1] < l.shootForce[0]) Fail("shootForce", "needs 0 <= with the shortest pull length <= with the longest");
         }
         if (l.stars is not { Length: 2 } st || st[0] < 1 || st[1] < st[0])
             Fail("stars", $"needs two shot counts, 1 <= three stars <= two stars, not {(l.stars is null ? "none" : "[" + string.Join(", ", l.stars) + "]")}");

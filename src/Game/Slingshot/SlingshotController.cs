@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Game.Flow;
 using Game.Presentation;
+using Persistence;
 
 namespace Game.Slingshot;
 
@@ -21,8 +22,20 @@ public sealed class SlingshotController : Component
     public SwereMovement _swerveMovement = null!;
     public bool swerveX = true, swerveZ = true;
 
-    /// Launch impulse at pull share 0 (x) and 1 (y).
+    /// The force of a full pull with the shortest pull length (x) and with the longest (y): each
+    /// step of the pull-length upgrade raises a full pull's force along this range.
     public Vec2 carShootForce;
+
+    /// The share of a full pull's force that a launch at no pull would get; the force rises from
+    /// there with the share of the current limit pulled, so the pull decides the shot.
+    public float noPullForceShare;
+
+    /// Below this share of the current limit a release does not launch: the seat goes back to rest
+    /// and the shot is still the player's. Dragging back into it is how a pull is taken back.
+    public const float DeadZone = 0.05f;
+
+    /// The percentage's colour while a release would not launch.
+    public ColorRGBA deadZoneTextColor = new(0.62f, 0.64f, 0.7f, 0.85f);
 
     /// Ready to start aiming.
     public bool idle = true;
@@ -44,11 +57,24 @@ public sealed class SlingshotController : Component
     /// Records each launched shot's path and pull for the next aim; may be absent.
     public ShotTrail? shotTrail;
 
+    private ColorRGBA _textColor = ColorRGBA.white;
+
+    protected override void Start() => _textColor = powerPercentageText.color;
+
     protected override void Update()
     {
         if (GameManager.instance.currentGameState != GameState.Running) return;
-        if (idle && Input.GetMouseButtonDown(0) && !PressBelongsToInterface())
+        // An aim ends without a launch when its press stops being the screen's: the game paused,
+        // or a panel came over it.
+        if (aiming && (PauseMenu.IsPaused || !PressGuard.PressBelongs))
         {
+            CancelAim();
+            return;
+        }
+        if (idle && Input.GetMouseButtonDown(0) && !PressBelongsToInterface() && PressGuard.PressBelongs)
+        {
+            Tween.KillTweensOf(movementTransform);
+            rotationTransform.KillTweens();
             idle = false;
             aiming = true;
             car._directionalArrow.TurnIt(true);
@@ -65,9 +91,26 @@ public sealed class SlingshotController : Component
         _ropeDynamics.MapValues(false);
 
         if (!Input.GetMouseButtonUp(0)) return;
+        if (_swerveMovement.GetCurrentPercentage() < DeadZone)
+        {
+            CancelAim();
+            return;
+        }
         aiming = false;
         ResetSlingshot();
         ShootCar();
+        car._directionalArrow.TurnIt(false);
+        TurnPercentageText(false);
+    }
+
+    /// Ends an aim without a launch: the seat eases back to rest, the arrow and the percentage
+    /// hide, and the slingshot is ready for the next press.
+    public void CancelAim()
+    {
+        aiming = false;
+        ResetSlingshot();
+        idle = true;
+        _swerveMovement.moveFactorX = _swerveMovement.moveFactorY = 0f;
         car._directionalArrow.TurnIt(false);
         TurnPercentageText(false);
     }
@@ -88,6 +131,7 @@ public sealed class SlingshotController : Component
         float share = SwereMovement.CurrentShare(movementTransform.localPosition.Z, _swerveMovement.minMaxZ);
         float value = share * 99f + 1f;
         powerPercentageText.text = MathF.Round(value, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture) + "%";
+        powerPercentageText.color = share < DeadZone ? deadZoneTextColor : _textColor;
         ContinuousHaptic.Instance.mappingValues = _swerveMovement.minMaxZ;
     }
 
@@ -102,11 +146,13 @@ public sealed class SlingshotController : Component
         _ropeDynamics.MapValues(true);
     }
 
-    /// Launches the car with the force for the pull against the top upgrade level.
+    /// Launches the car with the force for the pull: the share of the current limit pulled takes
+    /// the force from <see cref="noPullForceShare"/> of a full pull's up to a full pull's, and a
+    /// full pull's force grows with the pull-length upgrade.
     public void ShootCar()
     {
-        float p = Mathf.Clamp01(_swerveMovement.GetPercentage());
-        float force = carShootForce.X + (carShootForce.Y - carShootForce.X) * p;
+        float p = _swerveMovement.GetCurrentPercentage();
+        float force = ForceFor(p);
         launches++;
         lastLaunchPull = p;
         lastLaunchForce = force;
@@ -114,11 +160,21 @@ public sealed class SlingshotController : Component
         car.ShootCar(force);
     }
 
+    /// The launch force for <paramref name="share"/> of the current pull limit.
+    public float ForceFor(float share)
+    {
+        float full = carShootForce.X + (carShootForce.Y - carShootForce.X) * _swerveMovement.GetLimitShare();
+        return full * (noPullForceShare + (1f - noPullForceShare) * Mathf.Clamp01(share));
+    }
+
     public void TurnPercentageText(bool state) => powerPercentageText.gameObject.SetActive(state);
 
-    /// A press that begins on a button, a switch or a slider, or while the game is paused, is
-    /// the interface's: it never starts aiming, so its release never launches.
-    public static bool PressBelongsToInterface() => EventSystem.current.IsPointerOverInteractable() || PauseMenu.IsPaused;
+    /// A press that begins on a button, a switch or a slider, anywhere on the open settings panel,
+    /// or while the game is paused, is the interface's: it never starts aiming, so its release
+    /// never launches.
+    public static bool PressBelongsToInterface() =>
+        EventSystem.current.IsPointerOverInteractable() || PauseMenu.IsPaused
+        || GameSettings.Instance is { } settings && settings && settings.Covers(Input.mousePosition);
 
     /// Re-arms the slingshot and puts the car back into the seat. Nothing of the last shot stays:
     /// an aim cut short is dropped with its arrow and label, and the seat is at rest before the car

@@ -45,8 +45,9 @@ public static class SlingshotParts
         seat.SetParent(turn, false);
         seat.localPosition = new Vector3(0f, SeatHeight, SeatRestZ);
         var swerve = seatGo.AddComponent<SwereMovement>();
-        swerve.swereSpeedX = 0.3f;
-        swerve.swereSpeedY = 0.45f;
+        // The whole sideways range over three quarters of the screen's width; a full pull over 30 % of its height.
+        swerve.swereSpeedX = 2.7f;
+        swerve.swereSpeedY = 1f / 0.3f;
         swerve.minMaxX = new Vec2(-1f, 1f);
         swerve.minMaxZ = new Vec2(SeatRestZ - 0.3f, SeatRestZ);
         swerve.upgradeEffect = Effect(ParticleEffects.UpgradeSparkle(), seat, new Vector3(0f, 0.3f, 0f));
@@ -95,7 +96,9 @@ public static class SlingshotParts
         controller.rotationTransform = turn;
         controller.minMaxRotation = new Vec2(12f, -12f);
         controller._swerveMovement = swerve;
-        controller.carShootForce = new Vec2(14f, 34f);
+        // A full pull launches at 16.6 with the first level's pull length and at 21 with the top one's:
+        // half a pull then falls short of every building, whatever the upgrade.
+        controller.carShootForce = new Vec2(16f, 21f);
         controller.powerPercentageText = label;
         controller.shotTrail = BuildShotTrail(root, controller, car, lastPullLabel);
         return controller;

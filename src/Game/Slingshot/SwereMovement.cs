@@ -9,7 +9,14 @@ namespace Game.Slingshot;
 public sealed class SwereMovement : Component
 {
     public float lastFrameFingerPoitionX, lastFrameFingerPoitionY;
+
+    /// The pointer's movement over the last frame, in pixels.
     public float moveFactorX, moveFactorY;
+
+    /// How far a drag moves the seat, by distance on the screen and never by speed, so that the same
+    /// drag gives the same seat wherever the frame rate and the window size stand. Sideways: seat
+    /// units per screen width. Back: pull ranges (rest to the current limit) per screen height, so a
+    /// full pull takes the same drag, 1 / `swereSpeedY` of the screen's height, at every upgrade level.
     public float swereSpeedX, swereSpeedY;
 
     /// Allowed local x of the seat: x the minimum, y the maximum.
@@ -39,13 +46,18 @@ public sealed class SwereMovement : Component
     }
 
     /// This frame's sideways seat movement; reads the pointer, so call it once per frame.
-    public float GetSwerveAmount_X() => Swerve(Input.mousePosition.X, ref lastFrameFingerPoitionX, ref moveFactorX, swereSpeedX);
+    public float GetSwerveAmount_X() =>
+        swereSpeedX * ScreenShare(Swerve(Input.mousePosition.X, ref lastFrameFingerPoitionX, ref moveFactorX), Screen.width);
 
-    public float GetSwerveAmount_Y() => Swerve(Input.mousePosition.Y, ref lastFrameFingerPoitionY, ref moveFactorY, swereSpeedY);
+    /// This frame's seat movement back (negative) or forward, a share of the current pull range.
+    public float GetSwerveAmount_Y() =>
+        swereSpeedY * (minMaxZ.Y - minMaxZ.X) * ScreenShare(Swerve(Input.mousePosition.Y, ref lastFrameFingerPoitionY, ref moveFactorY), Screen.height);
+
+    private static float ScreenShare(float pixels, int screen) => screen > 0 ? pixels / screen : 0f;
 
     /// One axis of the drag: the pointer's move since the last frame while the button is held,
     /// nothing once it is let go.
-    private static float Swerve(float pointer, ref float last, ref float factor, float speed)
+    private static float Swerve(float pointer, ref float last, ref float factor)
     {
         if (Input.GetMouseButtonDown(0)) last = pointer;
         else if (Input.GetMouseButton(0))
@@ -54,7 +66,7 @@ public sealed class SwereMovement : Component
             last = pointer;
         }
         else if (Input.GetMouseButtonUp(0)) factor = 0f;
-        return Time.deltaTime * speed * factor;
+        return factor;
     }
 
     public void xSwerveMovement()
@@ -87,7 +99,14 @@ public sealed class SwereMovement : Component
         return MathF.Min(share, 1f);
     }
 
-    /// Pull share against the current limit: what the arrow colour and the ropes show.
+    /// How far the current limit reaches of the top upgrade level's: 1 at the top level.
+    public float GetLimitShare()
+    {
+        float max = UpgradesManager.instance.upgrades[0].GetMaxActualValue;
+        return max == minMaxZ.Y ? 1f : Mathf.Clamp01((minMaxZ.X - minMaxZ.Y) / (max - minMaxZ.Y));
+    }
+
+    /// Pull share against the current limit: what sets the force, and what the arrow colour and the ropes show.
     public float GetCurrentPercentage() => CurrentShare(transform.localPosition.Z, minMaxZ);
 
     /// 0 at rest (<paramref name="range"/>.y), 1 at the pull limit (x), clamped; 0 for an empty range.

@@ -40,7 +40,7 @@ public class LevelScenarioTests
             level.Frames(3);
         }
 
-        level.Frames(2);
+        level.Seconds(0.3f);   // a new screen takes no tap in its first quarter second
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
         var ui = level.Ui;
         Assert.Equal("100", ui.cashText.text);
@@ -72,6 +72,7 @@ public class LevelScenarioTests
         Assert.Equal(GameState.Idle, level.Game.currentGameState);
 
         // The next shot passes the ramp and brings the building down.
+        level.Seconds(0.3f);
         input.Next().Tap(540f, 1100f);
         level.Frames(3);
         level.Game.ChangeGameState(GameState.FinalMomentum);

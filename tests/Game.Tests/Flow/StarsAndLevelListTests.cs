@@ -170,6 +170,10 @@ public class StarsAndLevelListTests
         level.Frames(3);
         Assert.False(level.Parts.levelList.isOpen);
         Assert.Equal(GameState.Idle, level.Game.currentGameState);
+        input.Next().Tap(540f, 1100f);                                  // at once: the start panel is not back yet for a tap
+        level.Frames(3);
+        Assert.Equal(GameState.Idle, level.Game.currentGameState);
+        level.Seconds(0.3f);
         input.Next().Tap(540f, 1100f);
         level.Frames(3);
         Assert.Equal(GameState.Running, level.Game.currentGameState);

@@ -19,10 +19,11 @@ public class CarTests
 
     private static int Explosions => ParticlesController.instance.transform.childCount;
 
-    private static void Launch(SlingshotLevel s)
+    /// Starts a shot and pulls <paramref name="share"/> of the way (76 %: a launch of about 14).
+    private static void Launch(SlingshotLevel s, float share = 0.76f)
     {
         s.StartShot();
-        s.Next(i => i.PointerDown(500f, 900f).PointerUp());
+        s.Pull(new Vector2(500f, 1500f), 0.3f * share, frames: 1);
     }
 
     [Fact]
@@ -82,8 +83,9 @@ public class CarTests
             var nose = car.GetComponent<BoxCollider>()!.size.Z * 0.5f;
             Block("VoxelModel 0", new Vector3(0f, SlingshotParts.SeatHeight, nose + 0.3f), new Vector3(4f, 4f, 0.4f));
         });
+        s.Car.carStopCheckDelay = 0.3f;                  // a launch takes a pull, from a seat pulled back 1.5 m
         Launch(s);
-        s.Frames(4);
+        s.Frames(12);
         Assert.True(s.Car._rigidbody.velocity.Z < 2f, "the car was stopped by the building");
         Assert.False(s.Car.isShooted);
         s.Level.Seconds(1f);

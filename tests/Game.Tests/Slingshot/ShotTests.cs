@@ -46,7 +46,7 @@ public class ShotTests
 
         // Tap the start panel, then drag down to the full pull of the first level and let go.
         s.Next(i => i.Tap(540f, 1200f));
-        s.Frames(1);
+        s.SettleScreen();
         Assert.Equal(GameState.Running, s.Game.currentGameState);
         s.Next(i => i.PointerDown(540f, 1400f));
         for (int y = 1300; y >= 400; y -= 100) s.Next(i => i.PointerMove(540f, y));
@@ -55,12 +55,12 @@ public class ShotTests
         s.Next(i => i.PointerUp());
         s.Frames(2);
         var force = s.Slingshot.carShootForce;
-        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, car._rigidbody.velocity.Length(), 0);
+        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, car._rigidbody.velocity.Length(), 0.2f);
 
         // On to the ramp path, and off its end.
         Assert.True(s.Level.Host.RunUntil(() => car.followingSpline, 120), "the trigger zone hands the car to the path");
         float entry = car.velocityBeforeSpline;
-        Assert.InRange(entry, 18f, 24.5f);
+        Assert.InRange(entry, 12f, 19f);                              // launched at 18.5, a little slower up the road
         Assert.True(s.Level.Host.RunUntil(() => car.goneForRamp, 120), "the path's end relaunches the car");
         s.Frames(2);
         Assert.Equal(entry, car._rigidbody.velocity.Length(), 0);
@@ -101,9 +101,9 @@ public class ShotTests
 
         // The first shot: nothing to show while it is aimed. The car's place is noted every frame.
         s.Next(i => i.Tap(540f, 1200f));
-        s.Frames(1);
+        s.SettleScreen();
         s.Next(i => i.PointerDown(540f, 1400f));
-        for (int y = 1300; y >= 900; y -= 100) s.Next(i => i.PointerMove(540f, y));
+        for (int y = 1300; y >= 700; y -= 100) s.Next(i => i.PointerMove(540f, y));
         Assert.True(s.Slingshot.aiming);
         Assert.False(trail.shown);
         float seatZ = s.Seat.localPosition.Z;
@@ -139,8 +139,9 @@ public class ShotTests
         Assert.Equal(seatZ, trail.lastSeatZ);
 
         // The second shot: while it is aimed the dots and the last pull show; the release hides them.
+        s.SettleScreen();
         s.Next(i => i.Tap(540f, 1200f));
-        s.Frames(1);
+        s.SettleScreen();
         Assert.False(trail.shown);                                       // not before the finger is down
         s.Next(i => i.PointerDown(540f, 1400f));
         s.Next(i => i.PointerMove(540f, 1300f));

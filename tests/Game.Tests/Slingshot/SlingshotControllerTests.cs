@@ -20,17 +20,56 @@ public class SlingshotControllerTests
         return s.Car._rigidbody.velocity.Z;
     }
 
-    [Fact]
-    public void Touch_and_release_in_one_frame_launches_at_once_with_the_force_for_the_resting_seat()
+    [Theory]
+    // drag down as a share of the screen's height; whether the release launches
+    [InlineData(0f, false)]          // a tap
+    [InlineData(0.0135f, false)]     // 4.5 % of the pull: inside the dead zone
+    [InlineData(0.0165f, true)]      // 5.5 %
+    public void Only_a_pull_launches_and_a_release_inside_the_dead_zone_leaves_the_shot_to_the_player(float drag, bool launches)
     {
         using var s = Running();
-        s.Next(i => i.PointerDown(500f, 900f).PointerUp());
-        Assert.False(s.Slingshot.idle);
+        s.Pull(new Vector2(500f, 1500f), drag, frames: 1);
         Assert.False(s.Slingshot.aiming);
-        Assert.Null(s.Car.transform.parent);
         Assert.False(s.Car._directionalArrow.gameObject.activeSelf);
         Assert.False(s.Slingshot.powerPercentageText.gameObject.activeSelf);
-        Assert.Equal(s.Slingshot.carShootForce.X, LaunchSpeed(s), 1);
+        Assert.Equal(launches ? 1 : 0, s.Slingshot.launches);
+        Assert.Equal(!launches, s.Slingshot.idle);
+        if (launches) return;
+        Assert.Same(s.Seat, s.Car.transform.parent);
+        s.Frames(20);
+        Assert.Equal(SlingshotLevel.Rest, s.Seat.localPosition.Z, 4);   // eased back to rest
+        s.Pull(new Vector2(500f, 1500f), 0.3f);                         // and the next pull is a shot
+        Assert.Equal(1, s.Slingshot.launches);
+    }
+
+    [Fact]
+    public void Dragging_back_into_the_dead_zone_greys_the_percentage_and_takes_the_pull_back()
+    {
+        using var s = Running();
+        var text = s.Slingshot.powerPercentageText;
+        s.Next(i => i.PointerDown(500f, 1500f));
+        var grey = text.color;
+        Assert.Equal(s.Slingshot.deadZoneTextColor, grey);              // at rest a release would not launch
+        s.Next(i => i.PointerMove(500f, 1500f - 1920f * 0.15f));
+        Assert.Equal("51%", text.text);
+        Assert.NotEqual(grey, text.color);
+        s.Next(i => i.PointerMove(500f, 1500f - 1920f * 0.006f));     // back to 2 % of the pull
+        Assert.Equal(grey, text.color);
+        s.Next(i => i.PointerUp());
+        Assert.Equal(0, s.Slingshot.launches);
+        Assert.True(s.Slingshot.idle);
+    }
+
+    [Fact]
+    public void A_weak_pull_launches_with_under_a_full_pulls_force_and_the_full_one_with_at_least_1_6_times_the_weakest()
+    {
+        foreach (int level in new[] { 0, 1, 2 })
+        {
+            using var s = Running(pullLevel: level);
+            float weakest = s.Slingshot.ForceFor(SlingshotController.DeadZone), half = s.Slingshot.ForceFor(0.5f), full = s.Slingshot.ForceFor(1f);
+            Assert.True(weakest < half && half < full, $"level {level}: {weakest} < {half} < {full}");
+            Assert.True(full >= 1.6f * weakest, $"level {level}: a full pull's {full} against the weakest {weakest}");
+        }
     }
 
     [Fact]
@@ -47,7 +86,7 @@ public class SlingshotControllerTests
         Assert.Equal(s.Swerve.minMaxZ, ContinuousHaptic.Instance.mappingValues);
         s.Next(i => i.PointerUp());
         var force = s.Slingshot.carShootForce;
-        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, LaunchSpeed(s), 1);
+        Assert.Equal(force.X + (force.Y - force.X) * 0.5f, LaunchSpeed(s), 1);   // half way along the upgrade's range
         s.Frames(20);
         Assert.Equal(SlingshotLevel.Rest, s.Seat.localPosition.Z, 4);   // snapped back
         Assert.Equal(0f, s.Seat.localPosition.X, 4);
@@ -98,9 +137,10 @@ public class SlingshotControllerTests
         // The finger still down lifts: nothing is launched, and the next shot starts from rest.
         s.Next(i => i.PointerUp());
         Assert.Same(s.Seat, s.Car.transform.parent);
+        s.SettleScreen();                                            // the start panel is back
         s.StartShot();
-        s.Next(i => i.PointerDown(500f, 900f).PointerUp());
-        Assert.Equal(s.Slingshot.carShootForce.X, LaunchSpeed(s), 1);
+        s.Pull(new Vector2(500f, 1500f), 0.15f, frames: 1);
+        Assert.Equal(0.5f, s.Slingshot.lastLaunchPull, 3);             // half the pull, from rest
     }
 
     [Fact]
@@ -114,16 +154,44 @@ public class SlingshotControllerTests
         Assert.True(s.Parts.settings.Toggle, "the button still works");
         Assert.True(s.Slingshot.idle);
 
+        s.Frames(200);                                               // the panel has closed itself
         var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
         pause.Pause();
-        s.Next(i => i.PointerDown(100f, 100f));                      // on the dimmed backdrop
+        s.Next(i => i.PointerDown(100f, 900f));                      // on the dimmed backdrop
+        s.Next(i => i.PointerMove(100f, 300f));
         pause.Resume();
-        s.Next(i => i.PointerUp(100f, 100f));
+        s.Next(i => i.PointerUp(100f, 300f));
         Assert.True(s.Slingshot.idle);
         Assert.Same(s.Seat, s.Car.transform.parent);
 
-        s.Next(i => i.PointerDown(100f, 100f).PointerUp());          // elsewhere, as before
+        s.SettleScreen();
+        s.Pull(new Vector2(100f, 900f), 0.3f);                       // elsewhere, as before
         Assert.Null(s.Car.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(true)]               // let go while paused
+    [InlineData(false)]              // let go after the resume
+    public void Pausing_while_aiming_ends_the_aim_and_neither_the_release_nor_the_resume_launches(bool releasePaused)
+    {
+        using var s = Running();
+        var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
+        s.Next(i => i.PointerDown(500f, 1500f));
+        s.Next(i => i.PointerMove(500f, 1000f));
+        Assert.True(s.Seat.localPosition.Z < SlingshotLevel.Rest - 1f, "pulled back");
+        pause.Pause();
+        s.Frames(1);
+        Assert.False(s.Slingshot.aiming);
+        Assert.True(s.Slingshot.idle);
+        if (releasePaused) s.Next(i => i.PointerUp());
+        pause.Resume();
+        s.Frames(20);
+        if (!releasePaused) s.Next(i => i.PointerUp());
+        s.Frames(20);
+        Assert.Equal(0, s.Slingshot.launches);
+        Assert.Same(s.Seat, s.Car.transform.parent);
+        Assert.Equal(SlingshotLevel.Rest, s.Seat.localPosition.Z, 4);
+        Assert.False(s.Car._directionalArrow.gameObject.activeSelf);
     }
 
     [Fact]
@@ -136,8 +204,9 @@ public class SlingshotControllerTests
         s.Next(i => i.PointerUp());
 
         s.StartShot();
-        s.Next(i => i.Tap(500f, 900f));
-        s.Frames(1);
+        s.Pull(new Vector2(500f, 1500f), 0.3f);
+        Assert.Equal(1, s.Slingshot.launches);
+        s.SettleScreen();
         var sounds = s.Level.Host.World.Haptics.Played.Count;
         s.Next(i => i.PointerDown(500f, 900f));                      // a second touch
         Assert.False(s.Slingshot.aiming);

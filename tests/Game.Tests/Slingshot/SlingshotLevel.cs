@@ -15,9 +15,10 @@ public sealed class SlingshotLevel : IDisposable
     public TestLevel Level { get; }
     public InputScript Input { get; }
 
-    public SlingshotLevel(float[]? pullLimits = null, int pullLevel = 0, Action<LevelParts>? setup = null, float frameSeconds = 1f / 60f)
+    public SlingshotLevel(float[]? pullLimits = null, int pullLevel = 0, Action<LevelParts>? setup = null, float frameSeconds = 1f / 60f,
+        int screenWidth = 1080, int screenHeight = 1920)
     {
-        Input = new InputScript();
+        Input = new InputScript().WithScreen(screenWidth, screenHeight);
         Level = new TestLevel(input: Input, frameSeconds: frameSeconds, setup: parts =>
         {
             var track = parts.upgrades.upgrades[0];
@@ -47,7 +48,31 @@ public sealed class SlingshotLevel : IDisposable
     public void Frames(int n) => Level.Frames(n);
 
     /// Starts a shot as the player does, by the start panel: it hides, and the game is running.
-    public void StartShot() => Parts.ui.OnClickStartPanel();
+    /// Then waits out the moment in which a new screen takes no press.
+    public void StartShot()
+    {
+        Parts.ui.OnClickStartPanel();
+        SettleScreen();
+    }
+
+    /// Runs the frames a new screen shows before a press on it counts.
+    public void SettleScreen() => Level.Frames(SettleFrames);
+
+    public int SettleFrames => (int)MathF.Ceiling(0.25f / Dt) + 1;
+
+    /// A press at <paramref name="from"/>, a drag straight down by <paramref name="share"/> of the
+    /// screen's height over <paramref name="frames"/> frames, and the release: one frame each.
+    public void Pull(Vector2 from, float share, int frames = 4)
+    {
+        Next(i => i.PointerDown(from.X, from.Y));
+        float h = Level.Host.World.Input.screenHeight;
+        for (int k = 1; k <= frames; k++)
+        {
+            float y = from.Y - h * share * k / frames;
+            Next(i => i.PointerMove(from.X, y));
+        }
+        Next(i => i.PointerUp());
+    }
 
     /// Places the following input on the next frame and runs it.
     public void Next(Action<InputScript> input)

@@ -1,6 +1,7 @@
 using Brickfall;
 using Engine;
 using Game.Flow;
+using Game.Slingshot;
 using Game.Upgrades;
 
 namespace Game.Levels.Bot;
@@ -12,6 +13,9 @@ public sealed record BotReport(int level, bool won, int shots, float destroyed, 
     /// Whether, once the rebuilds under way at the end had finished, every voxel object showed the
     /// mesh of its grid and its collider held that mesh.
     public bool meshMatchesGrid { get; init; }
+
+    /// One entry per level scene load of the run, in order, each as it stood at its end.
+    public IReadOnlyList<LevelEntry> levels { get; init; } = [];
 
     /// The frame time that 99 frames in 100 stay at or under.
     public float p99FrameMs { get; init; }
@@ -38,10 +42,16 @@ public sealed class LevelBot
     // car's upgrade pop has ended by then.
     private const int SettleFrames = 45;
 
+    // A little over the time a screen shows before a press on it counts.
+    private const float PressGuardSeconds = 0.3f;
+
+    private static int SettleOf(float seconds) => (int)MathF.Ceiling(seconds / MathF.Max(1e-4f, Time.unscaledDeltaTime));
+
     private Phase _phase = Phase.Loading;
     private LevelScene _scene = null!;
     private float _pull = 0.6f, _lastShare;
-    private int _shots, _rewarded, _waitFrames, _idleFrames;
+    private int _shots, _waitFrames, _idleFrames;
+    private readonly LevelLog _log = new();
     private bool _pointerDown, _playing;
     private float _carMaxZ, _carMaxY;
     private Vector2 _pointer;
@@ -69,6 +79,7 @@ public sealed class LevelBot
         {
             Decide();
             TimedFrame();
+            _log.Observe();
             frames++;
         }
         return Report(frames);
@@ -82,23 +93,19 @@ public sealed class LevelBot
         int frames = 0;
         while (frames < maxFrames && !done())
         {
-            if (_phase == Phase.Loading && LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm)
+            // "Next", "Retry" or a level chosen in the list opens another scene: follow it.
+            if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm)
             {
                 _scene = s;
-                _cash = gm.uiManager.PlayerCash;
                 _phase = Phase.Flying;
-            }
-            if (_phase != Phase.Loading)
-            {
-                CountRewards();
                 _playing |= State != GameState.Idle;
             }
             TimedFrame();
+            _log.Observe();
             frames++;
             afterFrame?.Invoke();
         }
-        if (_phase != Phase.Loading) CountRewards();
-        _shots = _scene?.parts.slingshot.launches ?? 0;
+        _shots = _log.Current?.shots ?? 0;
         return Report(frames);
     }
 
@@ -113,11 +120,16 @@ public sealed class LevelBot
     private BotReport Report(int frames)
     {
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
-        var report = new BotReport(_level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
-            GameManager.instance?.uiManager.PlayerCash ?? 0f, _rewarded, frames, (float)_profile.Max, (float)_profile.Median,
+        // The report describes the level being played when the run ends.
+        var now = _log.Current;
+        var report = new BotReport(now?.level ?? _level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _log.RewardedFragments, frames, (float)_profile.Max, (float)_profile.Median,
             won ? GameManager.instance!.uiManager.starsEarned : 0);
         var worst = _profile.Worst.Select(w => WorstFrame.Of(w.frame, w.timings)).ToList();
-        return report with { meshMatchesGrid = MeshesMatchGrids(), p99FrameMs = (float)_profile.P99, worstFrames = worst };
+        return report with
+        {
+            meshMatchesGrid = MeshesMatchGrids(), levels = _log.Entries.ToList(), p99FrameMs = (float)_profile.P99, worstFrames = worst,
+        };
     }
 
     /// How many frames the bot waits at most, after its last, for rebuilds still under way.
@@ -147,14 +159,12 @@ public sealed class LevelBot
 
     private void Decide()
     {
-        if (_phase != Phase.Loading) CountRewards();
         switch (_phase)
         {
             case Phase.Loading:
                 if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm && s.building && s.building.meshFiler?.sharedMesh is { vertexCount: > 0 })
                 {
                     _scene = s;
-                    _cash = gm.uiManager.PlayerCash;
                     _waitFrames = SettleFrames;
                     _phase = Phase.Shopping;
                 }
@@ -182,7 +192,8 @@ public sealed class LevelBot
                 _playing = true;
                 // The start panel fills the screen; tap above the upgrade cards.
                 Tap(new Vector2(Width * 0.5f, Height * 0.55f));
-                _waitFrames = 3;
+                // A press in the first moment of the aiming screen is not taken: wait it out.
+                _waitFrames = SettleOf(PressGuardSeconds);
                 _phase = Phase.Aiming;
                 break;
 
@@ -219,8 +230,8 @@ public sealed class LevelBot
         return true;
     }
 
-    /// Puts the finger down, pulls it down until the seat reaches the wanted share of the current
-    /// pull limit, then lifts it.
+    /// Puts the finger down, pulls it down until the seat reaches the share of the current limit
+    /// that launches with the force the bot wants, then lifts it.
     private void Aim()
     {
         var sling = _scene.parts.slingshot;
@@ -233,13 +244,13 @@ public sealed class LevelBot
             return;
         }
         float rest = swerve.minMaxZ.Y, limit = swerve.minMaxZ.X;
-        float target = rest + (limit - rest) * _pull;
+        float target = rest + (limit - rest) * PullFor(sling, _pull);
         float z = sling.movementTransform.localPosition.Z;
         if (z > target + 0.01f && _pointer.Y > 0f)
         {
-            // Each frame's drag moves the seat by frame time × speed × pixels; aim for the rest in one step, capped.
-            float pixels = (z - target) / MathF.Max(1e-4f, swerve.swereSpeedY * Time.deltaTime);
-            _pointer.Y -= Math.Clamp(pixels, 1f, 120f);
+            // The seat moves by the drag's share of the screen's height: aim for the rest in one step, capped.
+            float pixels = (z - target) / MathF.Max(1e-4f, swerve.swereSpeedY * (rest - limit)) * Height;
+            _pointer.Y -= Math.Clamp(pixels, 1f, Height / 16f);
             _input.Next().PointerMove(_pointer.X, _pointer.Y);
             return;
         }
@@ -253,10 +264,33 @@ public sealed class LevelBot
         _phase = Phase.Flying;
     }
 
+    /// The share of the current limit to pull for an aim of <paramref name="aim"/>: the bot aims by
+    /// force, from <see cref="AimForces"/>.x at 0 up to .y at 1, spread as the pull length reaches
+    /// toward the top upgrade's, and pulls the share that launches with that force, a full pull at
+    /// most. Never inside the dead zone.
+    private static float PullFor(SlingshotController sling, float aim)
+    {
+        float wanted = AimForces.X + (AimForces.Y - AimForces.X) * aim * sling._swerveMovement.GetLimitShare();
+        float full = sling.ForceFor(1f), none = sling.ForceFor(0f);
+        return full <= none ? 1f : Math.Clamp((wanted - none) / (full - none), SlingshotController.DeadZone * 2f, 1f);
+    }
+
+    // The forces the bot's aims and the levels' stars were set with.
+    private static readonly Vec2 AimForces = new(14f, 34f);
+
     /// Follows the car; in the final flight holds the finger down and moves it sideways to bring
     /// the car over the building's centre line. When the shot is over, judges it.
     private void Fly()
     {
+        if (State == GameState.Running && _scene.parts.slingshot.idle && !_pointerDown)
+        {
+            // The release did not launch (the slingshot is ready still): aim again.
+            _shots--;
+            Pulls.RemoveAt(Pulls.Count - 1);
+            _waitFrames = SettleOf(PressGuardSeconds);
+            _phase = Phase.Aiming;
+            return;
+        }
         var car = _scene.parts.slingshot.car;
         var p = car.transform.position;
         _carMaxZ = MathF.Max(_carMaxZ, p.Z);
@@ -275,7 +309,9 @@ public sealed class LevelBot
             else
             {
                 float vx = car._rigidbody.velocity.X;
-                float step = Math.Clamp((error * 2f - vx) * 6f, -40f, 40f);
+                // Steps in the pixels of a 540-wide screen, scaled to this one: the steering reads the
+                // drag's share of the screen's width.
+                float step = Math.Clamp((error * 2f - vx) * 6f, -40f, 40f) * Width / 540f;
                 _pointer.X = Math.Clamp(_pointer.X + step, 0f, Width);
                 _input.Next().PointerMove(_pointer.X, _pointer.Y);
             }
@@ -296,7 +332,7 @@ public sealed class LevelBot
         // The shot is over. Damage keeps the aim. Reaching the building without damage (that spot
         // is broken already) moves the aim along the front; falling short pulls harder, flying
         // over pulls softer.
-        bool damaged = _scene.building && _scene.building.destructionPercentage > _lastShare + 1e-5f;
+        bool damaged = _scene.building && _scene.building.destructionPercentage > _lastShare + MinDamage;
         bool over = _carMaxY > _scene.buildingTop.Y + 0.5f || _carMaxZ > _scene.buildingBase.Z + _scene.buildingSize.Z;
         bool reached = _carMaxZ >= _scene.buildingBase.Z - 0.5f;
         if (!damaged)
@@ -327,22 +363,10 @@ public sealed class LevelBot
 
     private static Vector2 TestPoint(Component element) => element.GetComponent<RectTransform>()!.ScreenRect().center;
 
-    /// Counts paid fragments from the cash: only rewards raise it, each by the reward times the
-    /// income multiplier in force.
-    private void CountRewards()
-    {
-        var ui = GameManager.instance.uiManager;
-        float cash = ui.PlayerCash;
-        if (cash > _cash + 1e-3f)
-        {
-            float each = ui.rewardPerBaseFragment * UpgradesManager.instance.upgrades[2].GetCurrentActualValue;
-            if (each > 0f) _rewarded += (int)MathF.Round((cash - _cash) / each);
-        }
-        _cash = cash;
-    }
-
-    private float _cash;
     private int _spot;
+
+    // A shot that takes less than this share of the building hit a spot that is broken already.
+    private const float MinDamage = 0.005f;
 
     // Places on the building's front to try in turn: sideways as a share of its half width, and the pull.
     private static readonly (float side, float pull)[] Spots =

@@ -6,7 +6,7 @@ using Persistence;
 namespace Game.Levels.Bot;
 
 /// One thing that happened in a level, on the frame it was seen: a launch (with its pull share and
-/// force), a hit, a panel shown, the settings opened, the game paused or resumed, a purchase.
+/// force), a hit, a panel shown, the settings opened or closed, the game paused or resumed, a purchase.
 public sealed record PlayEvent(int frame, string kind, IReadOnlyDictionary<string, object>? details = null);
 
 /// Watches a level scene after each frame and notes what changed since the frame before. It only
@@ -17,27 +17,30 @@ public sealed class PlayEvents
     private int _launches, _hits;
     private bool _start, _win, _fail, _settings, _paused;
     private int[] _levels = [];
-    private bool _ready;
+    private LevelScene? _scene;
 
     public IReadOnlyList<PlayEvent> Events => _events;
 
     /// Looks at the scene once the frame <paramref name="frame"/> has run.
     public void Observe(int frame)
     {
-        if (LevelBuilder.Current is not { } scene || GameManager.instance is not { } gm || !gm) return;
+        if (LevelBuilder.Current is not { } scene || GameManager.instance is not { } gm || !gm || gm != scene.parts.game) return;
         var ui = gm.uiManager;
         var sling = scene.parts.slingshot;
         var upgrades = UpgradesManager.instance.upgrades;
         bool settings = GameSettings.Instance is { } gs && gs && gs.Toggle;
         bool paused = PauseMenu.IsPaused;
-        if (!_ready)
+        if (!ReferenceEquals(scene, _scene))
         {
-            // What the scene shows as it opens is its layout, not an event.
-            _ready = true;
+            // What a scene shows as it opens is its layout, not an event; its counters start afresh.
+            // The settings panel and the pause survive the load and keep being watched.
+            bool first = _scene is null;
+            _scene = scene;
             (_launches, _hits) = (sling.launches, sling.car.hits);
-            (_start, _win, _fail, _settings, _paused) = (ui.startPanel.activeSelf, ui.winPanel.activeSelf, ui.failPanel.activeSelf, settings, paused);
+            (_start, _win, _fail) = (ui.startPanel.activeSelf, ui.winPanel.activeSelf, ui.failPanel.activeSelf);
+            if (first) (_settings, _paused) = (settings, paused);
             _levels = upgrades.Select(u => u.NextUpgrade).ToArray();
-            return;
+            if (first) return;
         }
 
         if (sling.launches != _launches)
@@ -53,7 +56,11 @@ public sealed class PlayEvents
         Shown(frame, "startPanel", ui.startPanel.activeSelf, ref _start);
         Shown(frame, "winPanel", ui.winPanel.activeSelf, ref _win);
         Shown(frame, "failPanel", ui.failPanel.activeSelf, ref _fail);
-        Shown(frame, "settingsOpened", settings, ref _settings);
+        if (settings != _settings)
+        {
+            _settings = settings;
+            Add(frame, settings ? "settingsOpened" : "settingsClosed");
+        }
         if (paused != _paused)
         {
             _paused = paused;
@@ -63,7 +70,8 @@ public sealed class PlayEvents
         {
             int level = upgrades[i].NextUpgrade;
             if (level == _levels[i]) continue;
-            if (level > _levels[i]) Add(frame, "purchase", new() { ["upgrade"] = upgrades[i].name, ["level"] = level });
+            // The level the card shows from now on: "Level N" counts from 1, and at the top the top level's number.
+            if (level > _levels[i]) Add(frame, "purchase", new() { ["upgrade"] = upgrades[i].name, ["level"] = level + 1 });
             _levels[i] = level;
         }
     }
