@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Brickfall;
@@ -77,7 +78,46 @@ public sealed partial class VoxelObject
             return;
         }
         if (_support.PendingRemovals == 0) return;
-        LetFall(_support.Collapse());
+        // An analysis in flight takes these changes up after its own.
+        if (_analysing is { IsDone: false }) return;
+        if (_support.Advance(CollapseWorkPerFrame))
+        {
+            LetFall(_support.Collapse());
+            if (!_support.Busy) return;
+        }
+        _analysing = StartTask(AnalyseLater(_support));
+    }
+
+    /// Cells' worth of strength analysis a building does in a frame (a count, not a time, so that
+    /// runs repeat in both job modes). A hit that breaks nothing needs a few thousand; a top that
+    /// breaks off a tower of the campaign's size two or three frames' worth, and the taking out of
+    /// its weight one or two more after it falls.
+    public const int CollapseWorkPerFrame = 150_000;
+
+    private FrameTask? _analysing;
+
+    // What the pass's own frame did not finish: a share each frame; what is found to fall leaves
+    // then, and a rebuild shows it with its hole.
+    private IEnumerator AnalyseLater(ICollapseIndex index)
+    {
+        while (ReferenceEquals(_support, index) && index.Busy)
+        {
+            yield return null;
+            if (!ReferenceEquals(_support, index) || !index.Advance(CollapseWorkPerFrame)) continue;
+            var loose = index.Collapse();
+            if (loose.Count == 0) continue;
+            LetFall(loose);
+            StartTask(RebuildForFallen());
+        }
+    }
+
+    // A pass still in flight rebuilds when it ends, after these cells left; else they have a
+    // rebuild of their own, after the one running (which read the grid before they left).
+    private IEnumerator RebuildForFallen()
+    {
+        if (recalculationI is { IsDone: false } previous) yield return previous;
+        if (destructionCount > 0 || !meshFiler) yield break;
+        recalculationI = StartTask(RebuildVoxelMesh(meshFiler!));
     }
 
     // Each cluster leaves the grid now; its piece is made over this frame and the next ones and
@@ -106,11 +146,51 @@ public sealed partial class VoxelObject
 
     private void SplitApart()
     {
-        if (!_splitsApart || data.Blocks is null || !meshFiler) return;
+        if (!_splitsApart || data.Blocks is null || !meshFiler || _splitWaiting) return;
+        if (TakeSplitShare()) SplitNow();
+        else
+        {
+            // It reads the grid when its turn comes, with every pass made until then.
+            _splitWaiting = true;
+            StartTask(SplitLater());
+        }
+    }
+
+    /// Cells' worth of grid that the falling pieces of one building search for their parts in a
+    /// frame, all together (a count, so that runs repeat): the pieces of a top that lands at once
+    /// each searched their whole grid in the same frame, 40 ms together. The building's own value counts.
+    public int splitCellsPerFrame = 60_000;
+
+    private int _splitFrame = -1, _splitCells;
+    private bool _splitWaiting;
+
+    // The first piece of a frame always takes its turn, whatever its size.
+    private bool TakeSplitShare()
+    {
+        var building = _cameFrom ?? this;
+        int cells = data.Blocks.Length;
+        if (building._splitFrame != Time.frameCount) (building._splitFrame, building._splitCells) = (Time.frameCount, 0);
+        if (building._splitCells > 0 && building._splitCells + cells > building.splitCellsPerFrame) return false;
+        building._splitCells += cells;
+        return true;
+    }
+
+    private IEnumerator SplitLater()
+    {
+        do yield return null;
+        while (!TakeSplitShare());
+        _splitWaiting = false;
+        if (data.Blocks is null || !meshFiler || !SplitNow()) yield break;
+        StartTask(RebuildForFallen());
+    }
+
+    private bool SplitNow()
+    {
         var parts = Parts(data);
-        if (parts.Count < 2) return;
+        if (parts.Count < 2) return false;
         parts.RemoveAt(0);
         LetFall(parts);
+        return true;
     }
 
     /// The 6-connected parts of a grid's solid cells, the largest first.
@@ -158,6 +238,7 @@ public sealed partial class VoxelObject
     {
         if (strength <= 0) return GridSupport.Of(data);
         var index = GridSupport.Of(data, strength);
+        index.TidyLater = true;
         if (index.Built.Count > 0)
         {
             int cells = index.Built.Sum(c => c.Length);
@@ -487,7 +568,7 @@ public sealed partial class VoxelObject
     {
         if (fragmentsT is not { Length: > 0 } || _support is null) return;
         var of = _preparedOf ??= PreparedOf(fragmentsT);
-        List<Transform>? split = null;
+        int added = 0;
         foreach (int c in cells)
         {
             var fragments = fragmentsT;
@@ -498,16 +579,51 @@ public sealed partial class VoxelObject
             // The selection skips an empty place; the array keeps its order for the one in flight.
             fragments[f] = null!;
             if (t.GetComponent<VoxelFragment>() is not { } taken) continue;
-            var standing = taken.fragment.Where(i => (uint)i < (uint)of.Length && _support.IsSolid(i)).ToList();
-            if (standing.Count == 0) continue;
-            if (BuildPreparedFragment(_preparedAsBuilt.Length + _splitFragments.Count, standing) is not { } rest) continue;
-            _splitFragments.Add(rest);
-            (split ??= []).Add(rest);
-            foreach (int i in standing) of[i] = fragments.Length + split.Count - 1;
+            List<int>? standing = null;
+            foreach (int i in taken.fragment)
+                if ((uint)i < (uint)of.Length && Standing(i)) (standing ??= []).Add(i);
+            if (standing is null) continue;
+            // Its place is kept now, at the end; it is made in the frames after (each took 0.4 ms,
+            // and a top that breaks off a tower cuts through a dozen).
+            int slot = fragments.Length + added++;
+            foreach (int i in standing) of[i] = slot;
+            _toSplit.Enqueue((slot, standing));
         }
         // Added at the end, so that the places a selection in flight names stay the same.
-        if (split is not null) fragmentsT = [.. fragmentsT, .. split];
+        if (added > 0)
+        {
+            fragmentsT = [.. fragmentsT, .. new Transform[added]];
+            if (_splitTask is not { IsDone: false }) _splitTask = StartTask(MakeSplitFragments());
+        }
     }
+
+    /// Fragments made in a frame of the standing cells of fragments that fell.
+    public const int SplitFragmentsPerFrame = 2;
+
+    private readonly Queue<(int slot, List<int> cells)> _toSplit = new();
+    private FrameTask? _splitTask;
+
+    private IEnumerator MakeSplitFragments()
+    {
+        while (_toSplit.Count > 0)
+        {
+            yield return null;
+            for (int k = 0; k < SplitFragmentsPerFrame && _toSplit.TryDequeue(out var split); k++) MakeSplitFragment(split.slot, split.cells);
+        }
+    }
+
+    private void MakeSplitFragment(int slot, List<int> cells)
+    {
+        if (_preparedOf is not { } of || _support is null || fragmentsT is not { } fragments || slot >= fragments.Length || _preparedAsBuilt is null) return;
+        // What fell or was broken out meanwhile is no longer its.
+        cells.RemoveAll(i => of[i] != slot || !Standing(i));
+        if (BuildPreparedFragment(_preparedAsBuilt.Length + _splitFragments.Count, cells) is not { } rest) return;
+        _splitFragments.Add(rest);
+        fragments[slot] = rest;
+    }
+
+    // In the grid and not found to fall: the index holds back changes made while it works.
+    private bool Standing(int cell) => data.Blocks[cell].active && _support!.IsSolid(cell);
 
     // Fragments made of the standing cells of fragments that fell; gone again with a reset.
     private readonly List<Transform> _splitFragments = [];
@@ -535,6 +651,8 @@ public sealed partial class VoxelObject
         _waitingToFall.Clear();
         _piecesToMake = 0;
         _makeTask = null;
+        _analysing = null;
+        _toSplit.Clear();
         foreach (var piece in _fallen)
             if (piece) Destroy(piece);
         _fallen.Clear();

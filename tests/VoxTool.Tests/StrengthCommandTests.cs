@@ -84,6 +84,9 @@ public sealed class StrengthCommandTests : IDisposable
     [Theory]
     [InlineData("islands", "--strength", "0")]
     [InlineData("islands", "--strength", "-3", "--cut", "box:0,0,0,1,1,1")]
+    [InlineData("islands", "--strength", "abc")]
+    [InlineData("islands", "--strength", "2.5", "--cut", "box:0,0,0,1,1,1")]
+    [InlineData("islands", "--strength", "99999999999")]
     [InlineData("islands", "--strength", "2", "--cut", "ring:1")]
     [InlineData("strength", "--model", "3")]
     public void Bad_input_prints_one_error_line_naming_the_file_and_exits_1(string command, params string[] rest)

@@ -26,7 +26,8 @@ internal static class IslandsCommand
         };
         var repeat = new Option<int>("--repeat") { Description = "Runs to time; the best is printed.", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
-        var strength = new Option<int?>("--strength") { Description = "What each face carries at most: cells that cannot carry their weight fall too." };
+        // Read as text, so that a value that is no whole number is refused in the command's own error line.
+        var strength = new Option<string?>("--strength") { Description = "What each face carries at most: cells that cannot carry their weight fall too." };
         var command = new Command("islands", "Cut a model and show the clusters each cut frees.") { file, model, cuts, repeat, json, strength };
         command.SetAction(parse =>
         {
@@ -36,8 +37,13 @@ internal static class IslandsCommand
             try
             {
                 var specs = parse.GetValue(cuts) ?? [];
-                int? carried = parse.GetValue(strength);
-                if (carried is < 1) throw new CommandError($"--strength must be a whole number from 1, not {carried}.");
+                int? carried = null;
+                if (parse.GetValue(strength) is { } text)
+                {
+                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < 1)
+                        throw new CommandError($"--strength must be a whole number from 1, not {text}.");
+                    carried = value;
+                }
                 if (specs.Length == 0 && carried is null) throw new CommandError("No --cut is given: give at least one, box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
                 var shapes = specs.Select(Cut.Parse).ToArray();
                 int runs = parse.GetValue(repeat);

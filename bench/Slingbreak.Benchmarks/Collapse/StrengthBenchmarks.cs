@@ -8,6 +8,7 @@ namespace Slingbreak.Benchmarks.Collapse;
 /// least strength at which it stands: a ball of radius 5 out of a tower's wall that breaks nothing,
 /// and a ring through the first tower's walls that leaves half of one wall, too thin for the top,
 /// which breaks off. Only the analysis is timed; each iteration starts from the flow as built.
+/// UntilKnown stops where a building shows what falls; the rest of Analysis follows in later frames.
 /// dotnet run -c Release --project bench/Slingbreak.Benchmarks -- --filter '*Strength*'
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(warmupCount: 5, iterationCount: 30, invocationCount: 1)]
@@ -65,6 +66,15 @@ public class StrengthBenchmarks
         foreach (int i in _cut) _index.Set(i, false);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int Analysis() => _index.Collapse().Count;
+
+    /// As a building runs it: until what falls is known; the taking out of its weight follows in
+    /// the frames after.
+    [Benchmark]
+    public int UntilKnown()
+    {
+        _index.TidyLater = true;
+        return _index.Collapse().Count;
+    }
 }

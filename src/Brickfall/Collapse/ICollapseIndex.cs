@@ -20,4 +20,13 @@ public interface ICollapseIndex
     /// What falls after the changes since the last call, in 6-connected clusters, largest first;
     /// it has left the index.
     List<int[]> Collapse();
+
+    /// Works toward what the changes so far let fall, about <paramref name="work"/> cells' worth
+    /// (a count, not a time, so that a run repeats); true once <see cref="Collapse"/> returns it
+    /// without more search. The same work split over several calls finds the same cells.
+    bool Advance(int work) => true;
+
+    /// Work is left for <see cref="Advance"/>: a search under way, or what the last
+    /// <see cref="Collapse"/> left to tidy. Changes recorded meanwhile wait for it.
+    bool Busy => false;
 }

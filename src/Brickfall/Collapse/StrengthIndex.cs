@@ -105,14 +105,26 @@ public sealed class StrengthIndex : ICollapseIndex
     public List<int[]> Built { get; }
 
     /// Cells emptied or filled since the last <see cref="Collapse"/>.
-    public int PendingRemovals => _pending;
+    public int PendingRemovals => _pending + _queued.Count;
 
-    public bool IsSolid(int index) => (_cells[Inner(index)] & Solid) != 0;
+    // A cell found to fall counts as gone, though its flow is taken out later.
+    public bool IsSolid(int index) => (_cells[Inner(index)] & (Solid | Fallen)) == Solid;
 
     public bool IsAnchor(int index) => _cells[Inner(index)] == (Solid | Anchor);
 
     /// Records a cell's new state; the next <see cref="Collapse"/> repairs the flow round it.
     public void Set(int index, bool solid)
+    {
+        if (_batch is not null || _tidy is not null)
+        {
+            Inner(index);
+            _queued.Add((index, solid));
+            return;
+        }
+        SetNow(index, solid);
+    }
+
+    private void SetNow(int index, bool solid)
     {
         int c = Inner(index);
         bool was = (_cells[c] & Solid) != 0;
@@ -131,18 +143,86 @@ public sealed class StrengthIndex : ICollapseIndex
 
     /// Finds what can no longer carry its weight after the changes since the last call, takes it
     /// out of the index (it counts as no removals of its own) and returns each 6-connected cluster's
-    /// cells, the largest cluster first.
+    /// cells, the largest cluster first. With <see cref="TidyLater"/> the flow of what fell is
+    /// taken out by the next calls of <see cref="Advance"/>.
     public List<int[]> Collapse()
     {
-        _pending = 0;
-        Settle();
-        return TakeFallen();
+        Finish(ref _tidy);
+        ApplyQueued();
+        if (_batch is null && _pending == 0 && _dirty.Count == 0) return [];
+        _batch ??= Begin();
+        Finish(ref _batch);
+        var fallen = TakeFallen();
+        _tidy = Tidy();
+        if (!TidyLater) Finish(ref _tidy);
+        ApplyQueued();
+        return fallen;
     }
 
-    // Routes what is left over, then takes out what fell and what is still missed below.
-    private void Settle()
+    /// Leaves the flow of what fell for <see cref="Advance"/> to take out, so that the search's
+    /// result is not held up by it.
+    public bool TidyLater { get; set; }
+
+    public bool Busy => _batch is not null || _tidy is not null || _queued.Count > 0;
+
+    public bool Advance(int work)
     {
-        RouteToMissing();
+        _quota = _work + Math.Max(work, 1);
+        if (_tidy is not null)
+        {
+            if (_tidy.MoveNext()) return false;
+            _tidy = null;
+        }
+        ApplyQueued();
+        if (_batch is null)
+        {
+            if (_pending == 0 && _dirty.Count == 0) return true;
+            _batch = Begin();
+        }
+        if (_work >= _quota) return false;
+        if (_batch.MoveNext()) return false;
+        // Done: kept finished until Collapse takes what it found.
+        return true;
+    }
+
+    // The searches of a batch, and the taking out of what fell, each a step at a time; and the
+    // changes recorded while either was under way.
+    private IEnumerator<bool>? _batch, _tidy;
+    private readonly List<(int index, bool solid)> _queued = [];
+    // Cells' worth of work done, and where the current call of Advance stops.
+    private long _work, _quota = long.MaxValue;
+
+    private bool OutOfWork => _work >= _quota;
+
+    /// Cells' worth of work done since the index was made: what <see cref="Advance"/> counts.
+    public long WorkDone => _work;
+
+    private IEnumerator<bool> Begin()
+    {
+        _pending = 0;
+        return Settle();
+    }
+
+    private void Finish(ref IEnumerator<bool>? steps)
+    {
+        if (steps is null) return;
+        _quota = long.MaxValue;
+        while (steps.MoveNext()) { }
+        steps = null;
+    }
+
+    private void ApplyQueued()
+    {
+        if (_batch is not null || _tidy is not null || _queued.Count == 0) return;
+        foreach (var (index, solid) in _queued) SetNow(index, solid);
+        _queued.Clear();
+    }
+
+    // Routes what is left over; what fell and what is still missed below are taken out by Tidy.
+    private IEnumerator<bool> Settle()
+    {
+        var rounds = RouteToMissing();
+        while (rounds.MoveNext()) yield return false;
         // What the rounds left over goes down labels of the distance to the anchors, made for the
         // whole grid once: single searches to far anchors would each look through most of it.
         var over = _over;
@@ -154,20 +234,36 @@ public sealed class StrengthIndex : ICollapseIndex
                 over.Add(c);
             }
         foreach (int c in over) _seen[c] = 0;
-        if (over.Count > 0) RouteByLabels([.. over]);
+        if (over.Count > 0)
+        {
+            var routes = RouteByLabels([.. over]);
+            while (routes.MoveNext()) yield return false;
+        }
         for (int k = 0; k < _dirty.Count; k++)
         {
             int c = _dirty[k];
             if (_cells[c] == Solid && _excess[c] > 0) Route(c);
+            if (OutOfWork && k + 1 < _dirty.Count) yield return false;
         }
-        // What falls keeps its place and its flow until every cell has been routed: the faces it
-        // pulls on are full, and must stay so for the cells below them, or those would stand on the
-        // room a falling part leaves (a part hangs on them, and takes them down with it).
-        foreach (int c in _fell) Remove(c);
+    }
+
+    // What falls keeps its place and its flow until every cell has been routed: the faces it
+    // pulls on are full, and must stay so for the cells below them, or those would stand on the
+    // room a falling part leaves (a part hangs on them, and takes them down with it).
+    private IEnumerator<bool> Tidy()
+    {
+        for (int k = 0; k < _fell.Count; k++)
+        {
+            Remove(_fell[k]);
+            _work++;
+            if (OutOfWork) yield return false;
+        }
+        _fell.Clear();
         for (int k = 0; k < _dirty.Count; k++)
         {
             int c = _dirty[k];
             if (_cells[c] == Solid && _excess[c] < 0) Drain(c);
+            if (OutOfWork) yield return false;
         }
         _dirty.Clear();
     }
@@ -210,7 +306,7 @@ public sealed class StrengthIndex : ICollapseIndex
     /// room, until every cell with weight left over has its label) and sends weight down the labels,
     /// one step closer each face; a cell from which no face leads closer is passed over for the rest
     /// of the round. A hit's paths run round its hole, so the rounds stay near it.
-    private void RouteToMissing()
+    private IEnumerator<bool> RouteToMissing()
     {
         var over = _over;
         var missing = _missing;
@@ -228,11 +324,16 @@ public sealed class StrengthIndex : ICollapseIndex
             }
             foreach (int c in over) _seen[c] = 0;
             foreach (int c in missing) _seen[c] = 0;
-            if (over.Count == 0 || missing.Count == 0) return;
+            if (over.Count == 0 || missing.Count == 0) yield break;
             int stamp = NextStamp();
-            if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 2))) return;
-            foreach (int u in over)
+            if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 2))) yield break;
+            if (OutOfWork) yield return false;
+            for (int k = 0; k < over.Count; k++)
+            {
+                int u = over[k];
                 if (_seen[u] == stamp) SendDownLabels(u, stamp);
+                if (OutOfWork) yield return false;
+            }
         }
     }
 
@@ -281,6 +382,7 @@ public sealed class StrengthIndex : ICollapseIndex
                 if (_excess[u] > 0 && ++found == 1) stopAt = label[u] + reach;
             }
         }
+        _work += tail;
         _labelLimit = (stopAt == int.MaxValue ? (tail > 0 ? label[queue[tail - 1]] : 0) : stopAt) + reach;
         _relabelBudget = 2 * tail;
         return found > 0;
@@ -311,6 +413,7 @@ public sealed class StrengthIndex : ICollapseIndex
                     path = _path!;
                     path[length++] = d;
                     c += _step[d];
+                    _work++;
                     continue;
                 }
                 // No face leads closer: the label goes up to one more than the nearest labelled
@@ -408,12 +511,14 @@ public sealed class StrengthIndex : ICollapseIndex
                 _via[n] = (byte)d;
                 if (state != Solid || _excess[n] < 0)
                 {
+                    _work += tail;
                     reached = tail;
                     return n;
                 }
                 queue[tail++] = n;
             }
         }
+        _work += tail;
         reached = tail;
         return -1;
     }
@@ -438,6 +543,7 @@ public sealed class StrengthIndex : ICollapseIndex
         while (_drain.Count > 0)
         {
             int w = _drain.Pop();
+            _work++;
             for (int d = 0; d < 6 && _excess[w] < 0; d++)
             {
                 int f = Flow(w, d);
@@ -463,7 +569,7 @@ public sealed class StrengthIndex : ICollapseIndex
         return ++_stamp;
     }
 
-    // The fallen cells of the batch, in 6-connected clusters, as grid indices.
+    // The fallen cells of the batch, in 6-connected clusters, as grid indices; Tidy takes them out.
     private List<int[]> TakeFallen()
     {
         var clusters = new List<int[]>();
@@ -473,7 +579,6 @@ public sealed class StrengthIndex : ICollapseIndex
             var all = new int[_fell.Count];
             for (int k = 0; k < all.Length; k++) all[k] = Outer(_fell[k]);
             clusters.Add(all);
-            _fell.Clear();
             _falls = 0;
             return clusters;
         }
@@ -503,7 +608,6 @@ public sealed class StrengthIndex : ICollapseIndex
             for (int k = 0; k < tail; k++) cells[k] = Outer(queue[k]);
             clusters.Add(cells);
         }
-        _fell.Clear();
         clusters.Sort((a, b) => b.Length.CompareTo(a.Length));
         return clusters;
     }
@@ -513,11 +617,19 @@ public sealed class StrengthIndex : ICollapseIndex
     private List<int[]> BuildFlow()
     {
         var unplaced = SendDown();
-        if (unplaced.Count > 0) RouteByLabels(unplaced);
+        if (unplaced.Count > 0)
+        {
+            IEnumerator<bool>? routes = RouteByLabels(unplaced);
+            Finish(ref routes);
+        }
         // What the labels found no way for falls with all it reaches.
         _dirty.AddRange(unplaced);
-        Settle();
-        return TakeFallen();
+        _batch = Settle();
+        Finish(ref _batch);
+        var fallen = TakeFallen();
+        _tidy = Tidy();
+        Finish(ref _tidy);
+        return fallen;
     }
 
     /// The first guess: each column's weight goes straight down as far as its faces let it. What a
@@ -553,7 +665,7 @@ public sealed class StrengthIndex : ICollapseIndex
     /// Sends the weight left over along shortest paths with room to the anchors, found by the
     /// distance labels of the cells (a lower bound of the faces to an anchor through faces with
     /// room, made exact again from the anchors whenever the searches have raised many).
-    private void RouteByLabels(List<int> unplaced)
+    private IEnumerator<bool> RouteByLabels(List<int> unplaced)
     {
         int n = _cells.Length;
         int far = _inner + 1;
@@ -569,6 +681,7 @@ public sealed class StrengthIndex : ICollapseIndex
             if (label[u] > _gap) label[u] = far;
             while (_cells[u] == Solid && _excess[u] > 0 && label[u] < far)
             {
+                if (OutOfWork) yield return false;
                 // Walk down the labels from u; at an anchor, send what fits back along the walk.
                 int length = 0, c = u;
                 path[0] = u;
@@ -585,6 +698,7 @@ public sealed class StrengthIndex : ICollapseIndex
                     if (d < 6)
                     {
                         c += _step[d];
+                        _work++;
                         if (length + 2 >= path.Length) Array.Resize(ref _walk, path.Length * 2);
                         path = _walk;
                         path[++length] = c;
@@ -674,6 +788,7 @@ public sealed class StrengthIndex : ICollapseIndex
                 queue[tail++] = m;
             }
         }
+        _work += tail;
         Array.Clear(count, 0, Math.Min(count.Length, _maxCounted + 1));
         _maxCounted = 0;
         for (int k = 0; k < tail; k++) count[label[queue[k]]]++;

@@ -134,9 +134,12 @@ public sealed class StrengthIndexTests
 
     /// Runs the index at <paramref name="strength"/>(the scenario's) through the scenario and checks
     /// every batch against the plain flow at the scenario's strength, and the index's flow itself.
-    private static void Agrees(Scenario s, Func<Scenario, int> strength)
+    /// With <paramref name="work"/> the index works as a building does, a few cells' worth per
+    /// step, and every other cut is recorded while the last batch is still being tidied.
+    private static void Agrees(Scenario s, Func<Scenario, int> strength, int work = 0)
     {
-        var index = new StrengthIndex(s.Sx, s.Sy, s.Sz, s.Solid, strength(s));
+        var index = new StrengthIndex(s.Sx, s.Sy, s.Sz, s.Solid, strength(s)) { TidyLater = work > 0 };
+        int batch = 0;
         var grid = (bool[])s.Solid.Clone();
         var anchors = PlainFlow.Anchors(s.Sx, s.Sy, s.Sz, grid);
         Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Built, grid, s);
@@ -152,7 +155,15 @@ public sealed class StrengthIndexTests
                         grid[i] = false;
                         index.Set(i, false);
                     }
+            if (work > 0)
+                while (!index.Advance(work)) { }
             Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Collapse(), grid, s);
+            if (work > 0 && batch++ % 2 == 0) continue;
+            if (work > 0)
+            {
+                while (!index.Advance(work)) { }
+                Assert.False(index.Busy);
+            }
             Carried(index, grid, anchors, s);
         }
     }
@@ -215,6 +226,14 @@ public sealed class StrengthIndexTests
     public void Every_batch_drops_what_a_plain_maximum_flow_from_scratch_drops()
     {
         Prop.ForAll(Arb.From(ScenarioGen), s => Agrees(s, t => t.Strength)).Check(Config.QuickThrowOnFailure.WithMaxTest(400));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Work_spread_over_steps_drops_the_same_cells(int work)
+    {
+        Prop.ForAll(Arb.From(ScenarioGen), s => Agrees(s, t => t.Strength, work)).Check(Config.QuickThrowOnFailure.WithMaxTest(300));
     }
 
     [Fact]

@@ -162,6 +162,32 @@ public class CollapseTests
         Assert.Equal(14, scene.Voxel.Active());
     }
 
+    [Fact]
+    public void Two_pieces_broken_in_one_frame_beyond_the_building_s_share_split_one_frame_apart_into_the_same_parts()
+    {
+        // Every piece after the first in a frame waits for the next.
+        using var scene = Column(24, DestructionType.PassiveVoxelRemoval, more: v => v.splitCellsPerFrame = 1);
+        var v = scene.Voxel;
+        v.SetVoxel(3, new Voxel { active = false });
+        v.SetVoxel(13, new Voxel { active = false });
+        v.AddDestruction(1.5f, v.World(0, 0, 0), Vec3.UnitY, 0.01f);
+        scene.Host!.RunFrames(4);
+        var pieces = Falling().OrderBy(p => p.Active()).ToArray();
+        Assert.Equal([9, 10], pieces.Select(p => p.Active()));
+        // A cell out of each piece's middle, in one frame: each is left as two runs.
+        foreach (var piece in pieces) piece.AddDestruction(1.5f, piece.World(0, 0, 4), Vec3.UnitY, 0.5f);
+        // The frame in which each has lost its smaller run.
+        var splitAt = new[] { -1, -1 };
+        for (int frame = 0; frame <= 8; frame++)
+        {
+            for (int k = 0; k < 2; k++)
+                if (splitAt[k] < 0 && pieces[k].Active() <= 5) splitAt[k] = frame;
+            scene.Host.RunFrames(1);
+        }
+        Assert.True(Math.Abs(splitAt[0] - splitAt[1]) == 1, $"split in frames {splitAt[0]} and {splitAt[1]}");
+        Assert.Equal([4, 5], pieces.Select(p => p.Active()));
+    }
+
     // A bar of 20 × 2 × 2 cells on a post under its middle: cut under the bar, it falls on the post
     // from the given height above it, lands on its middle and breaks there.
     private static (VoxelObject[] pieces, int cells) DropBar(float height)

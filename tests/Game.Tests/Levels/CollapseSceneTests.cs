@@ -156,17 +156,29 @@ public sealed class CollapseSceneTests : IDisposable
                     building.SetVoxel(i, new Voxel { color = blocks[i].color, active = false });
                     cut++;
                 }
-            var shown = filter.sharedMesh;
-            int passes = building.destructionCount;
             building.AddDestruction(2f, grid.TransformPoint(new Vector3(cx, cy, RingHeight)), Vector3.UnitZ, 0.01f);
-            // The pass ends (and its analysis runs) a frame or so on.
-            for (int f = 0; f < 10 && building.destructionCount > passes; f++) host.RunFrames(1);
-            // The cells that left with the pass, beside the cut's own.
-            var left = Enumerable.Range(0, blocks.Length).Where(i => before[i] && !blocks[i].active && !(ring.Contains(i) && Sector(i) == sector)).ToArray();
+            // Within six frames of the pass what breaks off leaves the grid (its analysis may take
+            // a few frames' shares), and the piece shows in the frame the building's mesh loses it.
+            int[] left = [];
+            Mesh? stillWithIt = null;
+            VoxelObject? piece = null;
+            for (int frame = 0; frame < 6; frame++)
+            {
+                host.RunFrames(1);
+                if (left.Length == 0)
+                {
+                    // The cells that left with the pass, beside the cut's own.
+                    left = Enumerable.Range(0, blocks.Length).Where(i => before[i] && !blocks[i].active && !(ring.Contains(i) && Sector(i) == sector)).ToArray();
+                    if (left.Length > 0) stillWithIt = filter.sharedMesh;
+                }
+                piece ??= Falling();
+                if (piece is null || !piece.gameObject.activeInHierarchy) continue;
+                Assert.True(left.Length > 0 && !ReferenceEquals(filter.sharedMesh, stillWithIt), $"the piece shows before its hole, frame {frame}");
+                break;
+            }
             if (left.Length == 0)
             {
                 standing -= cut;
-                host.RunFrames(6);
                 Assert.Null(Falling());
                 continue;
             }
@@ -175,18 +187,9 @@ public sealed class CollapseSceneTests : IDisposable
             Assert.True(standing - cut >= ring.Length / 5, $"the top fell only with {standing - cut} of {ring.Length} cells left");
             Assert.True(sector >= 1, "the first cut alone broke the top off");
             var (low, high) = Bounds(left.Select(i => grid.TransformPoint(VoxelObject.To3D(i, size.x, size.y))));
-            VoxelObject? piece = null;
-            int frame = 0;
-            for (; frame < 6 && ReferenceEquals(filter.sharedMesh, shown); frame++)
-            {
-                piece ??= Falling();
-                Assert.True(piece is null || !piece.gameObject.activeInHierarchy, $"the piece shows before its hole, frame {frame}");
-                host.RunFrames(1);
-            }
             // Within six frames the building's mesh and collider lose the cells and the piece shows in their place.
-            Assert.NotSame(shown, filter.sharedMesh);
+            Assert.NotSame(stillWithIt, filter.sharedMesh);
             Assert.Same(filter.sharedMesh, collider.sharedMesh);
-            piece ??= Falling();
             Assert.NotNull(piece);
             Assert.True(piece!.gameObject.activeInHierarchy);
             Assert.InRange(piece.GetVoxelCount(), left.Length * 9 / 10, left.Length);
