@@ -1,10 +1,13 @@
 using Engine;
+using ColorRGBA = Engine.ColorRGBA;
+using VoxReader = Cubeload.VoxReader;
 
 namespace Brickfall.Demo;
 
-/// A scene for judging destruction by eye and ear: four buildings side by side, one for each kind of
-/// destruction, on a ground plane. A click on a building sends it a destruction request at the
-/// clicked point; the scroll wheel sets the strength.
+/// A scene for judging destruction by eye and ear: four buildings in a row, one for each kind of
+/// destruction, each labelled with its kind, on a ground plane. A click on a building sends it a
+/// destruction request at the clicked point; dragging orbits the camera, the wheel zooms, Shift with
+/// the wheel or the Up and Down arrows set the strength shown on screen, and R rebuilds everything.
 public static class DestructionLab
 {
     /// With each, the strength of its faces, as its level sets it.
@@ -16,8 +19,11 @@ public static class DestructionLab
         ("models/buildings/castle.vox", DestructionType.PreCalculatedFragments, 99),
     ];
 
-    public const float Spacing = 12f;
+    /// The free ground between two buildings, in world units.
+    public const float Gap = 4f;
     public const float Scale = 0.1f;
+
+    public const string Help = "Click: hit   Drag: orbit   Wheel: zoom   Shift+wheel or Up/Down: strength   R: rebuild";
 
     /// Builds the scene into the current world.
     public static void Build()
@@ -26,16 +32,28 @@ public static class DestructionLab
         sun.transform.rotation = Rotation.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
 
-        float middle = Spacing * (Buildings.Length - 1) / 2f;
+        // Laid out by the models' own widths, so no building stands in another or off the row.
+        var widths = new float[Buildings.Length];
+        float x = 0f, height = 1f, depth = 1f;
+        var positions = new float[Buildings.Length];
+        for (int i = 0; i < Buildings.Length; i++)
+        {
+            var size = ModelSize(Buildings[i].path);
+            widths[i] = size.X * Scale;
+            height = MathF.Max(height, size.Z * Scale);
+            depth = MathF.Max(depth, size.Y * Scale);
+            positions[i] = x;
+            x += widths[i] + Gap;
+        }
+        float row = x - Gap;
+
         var cameraObject = new GameObject("Camera") { tag = Camera.MainCameraTag };
-        cameraObject.transform.position = new Vec3(middle, 9f, -22f);
-        cameraObject.transform.rotation = Rotation.LookRotation(new Vec3(middle, 4f, 0f) - cameraObject.transform.position, Vec3.UnitY);
         cameraObject.AddComponent<Camera>().fieldOfView = 55f;
         cameraObject.AddComponent<AudioListener>();
 
         var ground = new GameObject("Ground");
-        ground.transform.position = new Vec3(middle, -0.5f, 0f);
-        ground.transform.localScale = new Vec3(80f, 1f, 60f);
+        ground.transform.position = new Vec3(row / 2f, -0.5f, 0f);
+        ground.transform.localScale = new Vec3(row + 80f, 1f, depth + 80f);
         ground.AddComponent<MeshFilter>().sharedMesh = UnitCubeMesh(new ColorRGBA(0.45f, 0.62f, 0.38f, 1f));
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
         ground.AddComponent<BoxCollider>();
@@ -55,17 +73,20 @@ public static class DestructionLab
         system.shape = ParticleShape.Hemisphere;
 
         var material = new Material("Voxels");
+        var buildings = new List<VoxelObject>();
+        var labels = new List<WorldText>();
         for (int i = 0; i < Buildings.Length; i++)
         {
             var (path, type, strength) = Buildings[i];
             var go = new GameObject(type.ToString());
-            go.transform.position = new Vec3(Spacing * i, 0f, 0f);
+            go.transform.position = new Vec3(positions[i], 0f, 0f);
             var building = go.AddComponent<VoxelObject>();
             building.path = path;
             building.material = material;
             building.objectScale = Scale;
             building.pivotType = VoxelObject.PivotType.Min;
             building.destructible = true;
+            building.isResetable = true;
             building.destructionType = type;
             building.particle = dust;
             building.generationType = VoxelObject.GenerationType.Fast;
@@ -76,9 +97,67 @@ public static class DestructionLab
             // What loses its support, or can no longer carry its weight, falls, as in the game's levels.
             building.structuralCollapse = true;
             building.strength = strength;
+            buildings.Add(building);
+
+            // Not a child of the building: its pieces must not carry the label away.
+            var label = new GameObject($"{type} label").AddComponent<WorldText>();
+            label.text = Label(type);
+            label.size = 1.3f;
+            label.anchor = TextAnchor.LowerCenter;
+            label.transform.position = new Vec3(positions[i] + widths[i] / 2f, height + 0.8f, 0f);
+            labels.Add(label);
         }
 
-        new GameObject("Lab Input").AddComponent<DestructionLabInput>();
+        var input = new GameObject("Lab Input").AddComponent<DestructionLabInput>();
+        input.buildings = buildings;
+        input.labels = labels;
+        input.centre = new Vec3(row / 2f, height / 2f, 0f);
+        input.radius = MathF.Sqrt(row * row + height * height + depth * depth) / 2f;
+        input.hud = Hud(out input.help);
+    }
+
+    /// The kind of destruction as the label over a building reads it.
+    public static string Label(DestructionType type) => type switch
+    {
+        DestructionType.PassiveVoxelRemoval => "Passive voxel removal",
+        DestructionType.ActiveVoxelRemoval => "Active voxel removal",
+        DestructionType.FragmentationRemoval => "Fragmentation",
+        DestructionType.PreCalculatedFragments => "Pre-calculated fragments",
+        _ => type.ToString(),
+    };
+
+    private static Vec3 ModelSize(string path)
+    {
+        try
+        {
+            var file = VoxReader.Read(PackagedData.ReadAllBytes(path));
+            var size = Vec3.Zero;
+            foreach (var model in file.Models) size = Vec3.Max(size, model.Size);
+            return size;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or FormatException)
+        {
+            // The building itself reports the file's problem when it reads it.
+            return new Vec3(100f, 100f, 100f);
+        }
+    }
+
+    private static UIText Hud(out UIText help)
+    {
+        var canvas = UIFactory.Canvas("Lab HUD", 10);
+        var strength = UIFactory.Text("Strength", canvas.transform, "", 44f, new Vector2(1000f, 80f));
+        strength.rectTransform.anchorMin = strength.rectTransform.anchorMax = new Vector2(0.5f, 1f);
+        strength.rectTransform.anchoredPosition = new Vector2(0f, -70f);
+        strength.color = ColorRGBA.white;
+        strength.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.5f);
+        strength.raycastTarget = false;
+        help = UIFactory.Text("Help", canvas.transform, Help, 25f, new Vector2(1070f, 60f));
+        help.rectTransform.anchorMin = help.rectTransform.anchorMax = new Vector2(0.5f, 0f);
+        help.rectTransform.anchoredPosition = new Vector2(0f, 50f);
+        help.color = ColorRGBA.white;
+        help.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.5f);
+        help.raycastTarget = false;
+        return strength;
     }
 
     private static Mesh UnitCubeMesh(ColorRGBA colour)
@@ -103,24 +182,138 @@ public static class DestructionLab
     }
 }
 
-/// The lab's pointer: a click sends the building under it a destruction request; the wheel changes
-/// the strength, which the log reports.
+/// The lab's pointer and keys: a click (a press and release without dragging) sends the building
+/// under it a destruction request; a drag orbits the camera round the row; the wheel zooms; Shift
+/// with the wheel, or the Up and Down arrows, change the strength; R rebuilds every building.
 public sealed class DestructionLabInput : Component
 {
     public float strength = 3f;
+    public List<VoxelObject> buildings = new();
+    public List<WorldText> labels = new();
+    public UIText hud = null!;
+    public UIText help = null!;
+    public Vec3 centre;
+    public float radius = 20f;
+
+    public const float MinStrength = 0.4f, MaxStrength = 40f;
+
+    /// A press that moves less than this many pixels before its release is a click, not a drag.
+    public const float ClickSlop = 6f;
+
+    private float _yaw, _pitch = 18f, _distance;
+    private Vector2 _pressedAt;
+    private bool _dragging, _pressed;
+    private bool _centred;
+
+    public float Distance => _distance;
+
+    protected override void Start()
+    {
+        _distance = FramingDistance();
+        PlaceCamera();
+    }
 
     protected override void Update()
     {
         var scroll = Input.mouseScrollDelta.Y;
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (Input.GetKeyDown(KeyCode.UpArrow)) SetStrength(strength * 1.25f);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) SetStrength(strength / 1.25f);
         if (scroll != 0f)
         {
-            strength = Math.Clamp(strength * MathF.Pow(1.25f, scroll), 0.4f, 40f);
-            Log.Info(string.Format(null, "Destruction strength: {0:0.00}", strength), this);
+            if (shift) SetStrength(strength * MathF.Pow(1.25f, scroll));
+            else _distance = Math.Clamp(_distance * MathF.Pow(0.9f, scroll), radius * 0.3f, FramingDistance() * 3f);
         }
-        if (!Input.GetMouseButtonDown(0) || Camera.main is not { } camera) return;
-        var ray = camera.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray, out var hit, 500f)) return;
+        if (Input.GetKeyDown(KeyCode.R)) Rebuild();
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressed = true;
+            _dragging = false;
+            _pressedAt = Input.mousePosition;
+        }
+        if (_pressed && Input.GetMouseButton(0))
+        {
+            if (!_dragging && Vector2.Distance(Input.mousePosition, _pressedAt) > ClickSlop) _dragging = true;
+            if (_dragging)
+            {
+                var d = Input.mousePositionDelta;
+                _yaw += d.X * 0.3f;
+                _pitch = Math.Clamp(_pitch - d.Y * 0.3f, -5f, 85f);
+            }
+        }
+        if (_pressed && Input.GetMouseButtonUp(0))
+        {
+            _pressed = false;
+            if (!_dragging) Hit(Input.mousePosition);
+        }
+        CentreOnBuildings();
+        PlaceCamera();
+        hud.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hit strength {0:0.00}", strength);
+    }
+
+    private void SetStrength(float value) => strength = Math.Clamp(value, MinStrength, MaxStrength);
+
+    private void Hit(Vector2 screen)
+    {
+        if (Camera.main is not { } camera) return;
+        var ray = camera.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray, out var hit, 5000f)) return;
         if (hit.collider.GetComponentInParent<VoxelObject>() is { } building)
             building.AddDestruction(strength, hit.point, -ray.direction);
+    }
+
+    /// Every building back as it was built, its pieces gone or recalled.
+    public void Rebuild()
+    {
+        foreach (var building in buildings)
+            if (Alive(building)) building.ResetModel(removeFragments: true);
+    }
+
+    /// Once the buildings stand, the orbit turns round their real middle and each label sits over
+    /// its own building's top.
+    private void CentreOnBuildings()
+    {
+        if (_centred) return;
+        Bounds? all = null;
+        for (int i = 0; i < buildings.Count; i++)
+        {
+            var renderers = buildings[i].GetComponentsInChildren<MeshRenderer>();
+            if (renderers.Length == 0) return;
+            var box = renderers[0].bounds;
+            foreach (var r in renderers) box.Encapsulate(r.bounds);
+            if (box.size.Y <= 0f) return;
+            if (i < labels.Count) labels[i].transform.position = new Vec3(box.center.X, box.max.Y + 0.8f, box.center.Z);
+            if (all is { } a) { a.Encapsulate(box); all = a; } else all = box;
+        }
+        if (all is not { } b) return;
+        _centred = true;
+        centre = b.center;
+        radius = MathF.Max(1f, b.extents.Length());
+        _distance = FramingDistance();
+    }
+
+    private float FramingDistance()
+    {
+        var camera = GetComponentOrMain();
+        float halfHeight = camera.fieldOfView * MathF.PI / 360f;
+        float halfWidth = MathF.Atan(MathF.Tan(halfHeight) * camera.aspect);
+        return radius / MathF.Sin(MathF.Min(halfHeight, halfWidth)) * 0.7f;
+    }
+
+    private Camera GetComponentOrMain() => Camera.main!;
+
+    private void PlaceCamera()
+    {
+        var camera = GetComponentOrMain();
+        var rot = Rotation.Euler(_pitch, _yaw, 0f);
+        camera.transform.position = centre - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
+        camera.transform.rotation = rot;
+        camera.nearClipPlane = MathF.Max(0.05f, (_distance - radius) * 0.2f);
+        camera.farClipPlane = _distance + radius * 4f + 100f;
+        var settings = RenderSettings.current;
+        settings.fogStartDistance = _distance + radius;
+        settings.fogEndDistance = _distance + radius * 4f + 60f;
+        settings.shadowDistance = _distance + radius * 1.5f;
     }
 }

@@ -6,11 +6,11 @@ using Engine;
 namespace Persistence;
 
 /// Keeps the save record in "SavedGame.json" in the data folder, with a SHA-256 digest of its counters.
-/// A file whose counters were edited is replaced by defaults; a file that cannot be read as the
-/// record is kept aside first, under a name no earlier copy holds ("SavedGame.json.corrupt", then
-/// "SavedGame.json.corrupt.1", …). A file the game may not read, or one that is not a regular file,
-/// is left as it is: the game plays with defaults and does not write over it. Every write is
-/// whole and atomic.
+/// A file whose counters were edited is kept as "SavedGame.json.tampered" (then ".tampered.1", …) with
+/// a warning, and progress starts again with the file's switches kept; a file that cannot be read as
+/// the record is kept aside as "SavedGame.json.corrupt" (then ".corrupt.1", …) and replaced by
+/// defaults. A file the game may not read, or one that is not a regular file, is left as it is: the
+/// game plays with defaults and does not write over it. Every write is whole and atomic.
 public static class SaveSystem
 {
     /// Set for the run when the file is there but may not be read.
@@ -68,7 +68,16 @@ public static class SaveSystem
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (File.Exists(path))
+        if (!DataFolder.Located)
+        {
+            // No folder at all: the record lives in memory for the run.
+        }
+        else if (DataFolder.IsDanglingLink(path))
+        {
+            // Nothing is there to lose: the first save puts a file in place of the link.
+            Log.Warning($"The save file {path} is a link to {new FileInfo(path).LinkTarget}, which does not exist; the game starts with default settings and saves in place of the link.");
+        }
+        else if (File.Exists(path))
         {
             string text;
             try
@@ -97,7 +106,12 @@ public static class SaveSystem
             }
             else
             {
+                // The digest covers the counters only: the switches the player set stay as they were.
+                var (music, sfx, haptic) = (record.Music, record.SFX, record.Haptic);
+                KeepTampered(path);
                 record.Reset();
+                var fresh = SaveData.Instance;
+                (fresh.Music, fresh.SFX, fresh.Haptic) = (music, sfx, haptic);
                 DeleteProgress();
             }
         }
@@ -155,8 +169,32 @@ public static class SaveSystem
         }
     }
 
+    private static void KeepTampered(string path)
+    {
+        const string what = "does not match its digest (its progress was edited outside the game)";
+        if (DataFolder.InMemory)
+        {
+            Log.Warning($"The save file {path} {what}; this run starts progress again in memory and leaves the file as it is.");
+            return;
+        }
+        try
+        {
+            var aside = DataFolder.KeepAside(path, "tampered");
+            Log.Warning($"The save file {path} {what}; it was kept as {aside}, progress starts again, and the music, sound and vibration switches are kept.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The save file {path} {what} and could not be kept aside ({e.Message}); progress starts again, and the music, sound and vibration switches are kept.");
+        }
+    }
+
     private static void KeepAside(string path, string problem)
     {
+        if (DataFolder.InMemory)
+        {
+            Log.Warning($"The save file {path} could not be read as a save ({problem}); this run starts from default settings in memory and leaves the file as it is.");
+            return;
+        }
         try
         {
             var aside = DataFolder.KeepAside(path);

@@ -62,6 +62,10 @@ public sealed class CommandLine
             string Value()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                // "--data-dir --headless" forgot the folder; a value that really starts with "--"
+                // can be written "./--name".
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value, not the option \"{args[i + 1]}\" (write ./{args[i + 1]} for a file of that name)");
                 return args[++i];
             }
             int Int(int min)

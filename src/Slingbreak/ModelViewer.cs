@@ -123,7 +123,7 @@ public sealed class ModelViewer : Component
             var box = Bounds.FromMinMax(Vector3.Min(wmin, wmax), Vector3.Max(wmin, wmax));
             if (firstBox) { _bounds = box; firstBox = false; } else _bounds.Encapsulate(box);
         }
-        _distance = MathF.Max(10f, _bounds.extents.Length() * 3.4f);
+        _distance = FramingDistance();
         stats.color = ColorRGBA.white;
         stats.text = $"{Path.GetFileName(path)}\n{shown.Vertices:N0} vertices, {shown.Triangles:N0} triangles\nrebuilt in {shown.Milliseconds:F1} ms (R to rebuild)";
     }
@@ -137,9 +137,37 @@ public sealed class ModelViewer : Component
             _yaw += d.X * 0.3f;
             _pitch = Math.Clamp(_pitch - d.Y * 0.3f, -85f, 85f);
         }
-        _distance = Math.Clamp(_distance * MathF.Pow(0.9f, Input.mouseScrollDelta.Y), 2f, 2000f);
+        // Zoom stays between just outside the model and far enough to see it small, never lost.
+        float framed = FramingDistance();
+        _distance = Math.Clamp(_distance * MathF.Pow(0.9f, Input.mouseScrollDelta.Y), Radius * 1.05f + 0.05f, framed * 6f);
         var rot = Rotation.Euler(_pitch, _yaw, 0f);
         transform.position = _bounds.center - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
         transform.rotation = rot;
+        Frame(GetComponent<Camera>()!, RenderSettings.current, Radius, _distance);
+    }
+
+    /// The point the camera orbits: the middle of the models' box.
+    public Vector3 Centre => _bounds.center;
+
+    /// Half the diagonal of the models' box: the ball that holds them all.
+    private float Radius => MathF.Max(0.5f, _bounds.extents.Length());
+
+    /// The distance at which the model's ball just fits the narrower side of the view, with a margin.
+    private float FramingDistance()
+    {
+        var camera = GetComponent<Camera>()!;
+        float halfHeight = camera.fieldOfView * MathF.PI / 360f;
+        float halfWidth = MathF.Atan(MathF.Tan(halfHeight) * camera.aspect);
+        return Radius / MathF.Sin(MathF.Min(halfHeight, halfWidth)) * 1.08f;
+    }
+
+    /// Clip planes and shadows that follow the model's size and the camera's distance, and no fog: a
+    /// model of one voxel and one of 256 a side are both seen whole, sharp and in their own colours.
+    public static void Frame(Camera camera, RenderSettings settings, float radius, float distance)
+    {
+        camera.nearClipPlane = MathF.Max(0.01f, (distance - radius) * 0.5f);
+        camera.farClipPlane = distance + radius * 2f + 1f;
+        settings.fog = false;
+        settings.shadowDistance = distance + radius * 2f;
     }
 }

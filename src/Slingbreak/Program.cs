@@ -42,12 +42,33 @@ public static class Program
             Console.Error.WriteLine($"error: {replayProblem}");
             return 2;
         }
-        // The bot and a replay play from a fresh install unless given a data folder.
-        if (cl.Bot && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-bot-").FullName;
-        if (cl.Replay is not null && cl.DataDir is null) cl.DataDir = Directory.CreateTempSubdirectory("slingbreak-replay-").FullName;
+        // The bot and a replay play from a fresh install unless given a data folder; it goes with the run.
+        string? scratch = null;
+        if ((cl.Bot || cl.Replay is not null) && cl.DataDir is null)
+            cl.DataDir = scratch = Directory.CreateTempSubdirectory(cl.Bot ? "slingbreak-bot-" : "slingbreak-replay-").FullName;
         if (cl.Replay is not null) cl.Level ??= 1;
-        DataFolder.Path = DataFolder.Resolve(cl.DataDir);
-        using var fileLog = OpenLog();
+        try
+        {
+            return RunIn(cl);
+        }
+        finally
+        {
+            DataFolder.Release();
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int RunIn(CommandLine cl)
+    {
+        // Chosen once: a relative --data-dir is taken from the folder the game was started in.
+        var noFolder = DataFolder.Locate(cl.DataDir);
+        bool scripted = cl.Bot || cl.Replay is not null;
+        if (!OpenLog(noFolder, scripted, out var fileLog)) return 1;
+        using var _ = fileLog;
         try
         {
             IReadOnlyList<SceneBuilder> buildList;
@@ -136,6 +157,7 @@ public static class Program
             };
             using var host = new GameHost(options);
             host.Start(startScene);
+            if (DataFolder.InUse) Notice.Show(InUseNotice);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
             var profile = cl.Profile ? new FrameProfile() : null;
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
@@ -163,19 +185,36 @@ public static class Program
 
     public const string LogFileName = "slingbreak.log";
 
-    /// The data folder made ready and the log file opened in it. A folder that cannot be used is
-    /// reported once and the game keeps everything in memory; a log file that cannot be opened
-    /// leaves the console as the only log. Neither stops the game.
-    private static FileLogSink? OpenLog()
+    public const string InUseNotice = "Another copy of the game is using this data folder: this one plays without saving.";
+
+    /// The data folder made ready and locked, and the log file opened in it (the last run's log
+    /// moves aside under the lock). A folder that cannot be found or used is reported once and the
+    /// game keeps everything in memory, logging to the console only; so is one that another copy
+    /// of the game holds, except that a scripted run (the bot, a replay) then stops: false, after
+    /// one line on the error stream. A log file that cannot be opened leaves the console as the only log.
+    private static bool OpenLog(string? noFolder, bool scripted, out FileLogSink? sink)
     {
+        sink = null;
+        if (noFolder is not null)
+        {
+            Log.Warning($"The game has no data folder ({noFolder}); it runs with settings and progress in memory only, saves nothing, and logs to the console only.");
+            return true;
+        }
         if (!DataFolder.Prepare(out var problem))
         {
-            Log.Warning($"The data folder {DataFolder.Path} cannot be used ({problem}); the game runs with settings and progress in memory only, saves nothing, and logs to the console only.");
-            return null;
+            if (DataFolder.InUse && scripted)
+            {
+                Console.Error.WriteLine($"error: the data folder {DataFolder.Path} is in use by another copy of the game; give this run its own with --data-dir DIR");
+                return false;
+            }
+            Log.Warning(DataFolder.InUse
+                ? $"The data folder {DataFolder.Path} is in use by another copy of the game; this one plays with what it holds, in memory only, saves nothing, and logs to the console only."
+                : $"The data folder {DataFolder.Path} cannot be used ({problem}); the game runs with settings and progress in memory only, saves nothing, and logs to the console only.");
+            return true;
         }
-        var sink = new FileLogSink(Path.Combine(DataFolder.Path, LogFileName));
+        sink = new FileLogSink(Path.Combine(DataFolder.Path, LogFileName));
         Log.AddSink(sink);
         AppDomain.CurrentDomain.UnhandledException += sink.OnUnhandled;
-        return sink;
+        return true;
     }
 }

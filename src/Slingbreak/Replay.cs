@@ -59,8 +59,8 @@ public static class Replay
             {
                 // Digits alone that do not fit are a frame too far, not a malformed one.
                 if (words[0].All(char.IsAsciiDigit) && words[0].TrimStart('0').Length > 0)
-                    throw Bad($"frame {words[0]} is past the last frame a script may name, {MaxFrame:N0}");
-                throw Bad($"a line starts with its frame, a whole number from 1 (the level's first frame), not \"{words[0]}\"");
+                    throw Bad($"frame {Shown(words[0])} is past the last frame a script may name, {MaxFrame:N0}");
+                throw Bad($"a line starts with its frame, a whole number from 1 (the level's first frame), not \"{Shown(words[0])}\"");
             }
             if (frame > MaxFrame) throw Bad($"frame {frame} is past the last frame a script may name, {MaxFrame:N0}");
             if (frame < lastFrame) throw Bad($"frame {frame} comes before frame {lastFrame} of an earlier line; keep the lines in frame order");
@@ -70,13 +70,13 @@ public static class Replay
             string verb = words[1];
             void Arguments(int count, string form)
             {
-                if (words.Length != count + 2) throw Bad($"\"{verb}\" is written \"{frame} {verb} {form}\"");
+                if (words.Length != count + 2) throw Bad($"\"{Shown(verb)}\" is written \"{frame} {verb} {form}\"");
             }
             float Number(int i, string name, float max)
             {
                 if (!float.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                    throw Bad($"{name} must be a number, not \"{words[i]}\"");
-                if (v < 0f || v > max) throw Bad($"{name} {words[i]} is off the {ScreenWidth}x{ScreenHeight} screen (0 to {max})");
+                    throw Bad($"{name} must be a number, not \"{Shown(words[i])}\"");
+                if (v < 0f || v > max) throw Bad($"{name} {Shown(words[i])} is off the {ScreenWidth}x{ScreenHeight} screen (0 to {max})");
                 return v;
             }
             switch (verb)
@@ -96,7 +96,7 @@ public static class Replay
                 {
                     Arguments(1, "NAME");
                     if (!Enum.TryParse(words[2], ignoreCase: true, out KeyCode key) || key == KeyCode.None || char.IsDigit(words[2][0]))
-                        throw Bad($"there is no key \"{words[2]}\" (keys are named as Escape, Space, Return, Tab, F1 to F12, A to Z, Alpha0 to Alpha9, UpArrow)");
+                        throw Bad($"there is no key \"{Shown(words[2])}\" (keys are named as Escape, Space, Return, Tab, F1 to F12, A to Z, Alpha0 to Alpha9, UpArrow)");
                     steps.Add(new Step(frame, Kind.Key, 0f, 0f, key, number));
                     break;
                 }
@@ -104,16 +104,20 @@ public static class Replay
                 {
                     Arguments(1, "D");
                     if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d))
-                        throw Bad($"the wheel's turn must be a number, not \"{words[2]}\"");
+                        throw Bad($"the wheel's turn must be a number, not \"{Shown(words[2])}\"");
                     steps.Add(new Step(frame, Kind.Wheel, d, 0f, KeyCode.None, number));
                     break;
                 }
                 default:
-                    throw Bad($"there is no event \"{verb}\": use down, move, up, key or wheel");
+                    throw Bad($"there is no event \"{Shown(verb)}\": use down, move, up, key or wheel");
             }
         }
         return steps;
     }
+
+    /// A word of the script as an error shows it: a long one is cut, so a stray megabyte of text
+    /// does not fill the error stream.
+    internal static string Shown(string word) => word.Length <= 40 ? word : word[..40] + $"… ({word.Length} characters)";
 
     /// Places the script's events on an input script, scaled from the 540×960 screen to one of
     /// <paramref name="width"/>×<paramref name="height"/> pixels.

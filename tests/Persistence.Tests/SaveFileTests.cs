@@ -74,12 +74,13 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("coins")]
     [InlineData("upper-case digest")]
     [InlineData("no digest")]
-    public void An_edited_or_unverifiable_file_returns_everything_to_the_defaults(string edit)
+    public void An_edited_file_is_kept_as_tampered_with_one_warning_and_progress_restarts_with_the_switches_kept(string edit)
     {
         var first = SaveData.Instance;
         Edit(j =>
         {
             j["Music"] = false;
+            j["Haptic"] = false;
             switch (edit)
             {
                 case "coins": j["Coins"] = 99999; break;
@@ -87,14 +88,54 @@ public sealed class SaveFileTests : IDisposable
                 default: j.Remove("HashOfSaveData"); break;
             }
         });
+        var edited = File.ReadAllText(SavePath);
         SaveData.Unload();
+        using var log = Log.Capture();
         var record = SaveData.Instance;
-        Assert.True(record.Music);
+
+        Assert.Equal((false, true, false), (record.Music, record.SFX, record.Haptic));
         Assert.Equal(100, record.Coins);
         Assert.NotSame(first, record);
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(SavePath + ".tampered", warning);
+        Assert.Equal(edited, File.ReadAllText(SavePath + ".tampered"));
         var onDisk = JsonNode.Parse(File.ReadAllText(SavePath))!;
         Assert.Equal(100, onDisk["Coins"]!.GetValue<int>());
+        Assert.False(onDisk["Music"]!.GetValue<bool>());
         Assert.Equal(record.HashOfSaveData, onDisk["HashOfSaveData"]!.GetValue<string>());
+        // The fresh file verifies: the next start accepts it and keeps the switches.
+        Assert.False(Restart().Music);
+    }
+
+    [Fact]
+    public void Each_edited_file_is_kept_under_a_new_name()
+    {
+        _ = SaveData.Instance;
+        for (int i = 0; i < 3; i++)
+        {
+            Edit(j => j["Coins"] = 1000 + i);
+            Restart();
+        }
+        Assert.Contains("1000", File.ReadAllText(SavePath + ".tampered"));
+        Assert.Contains("1001", File.ReadAllText(SavePath + ".tampered.1"));
+        Assert.Contains("1002", File.ReadAllText(SavePath + ".tampered.2"));
+    }
+
+    [Fact]
+    public void A_dangling_link_in_place_of_the_file_is_reported_as_such_and_replaced_by_the_first_save()
+    {
+        var target = Path.Combine(_dir, "gone.json");
+        File.CreateSymbolicLink(SavePath, target);
+        using var log = Log.Capture();
+        var record = SaveData.Instance;
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("is a link to", warning);
+        Assert.Contains("does not exist", warning);
+        Assert.Equal(100, record.Coins);
+        // The save replaced the link with a file; nothing was written through it.
+        Assert.Null(new FileInfo(SavePath).LinkTarget);
+        Assert.False(File.Exists(target));
+        Assert.Equal(record.HashOfSaveData, JsonNode.Parse(File.ReadAllText(SavePath))!["HashOfSaveData"]!.GetValue<string>());
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--seed", null, "--seed needs a value")]
     [InlineData("--jobs", "threads", "--jobs needs inline or workers, not \"threads\"")]
     [InlineData("--jobs", "workers", "--jobs is for headless runs (add --headless)")]
+    [InlineData("--data-dir", "--headless", "--data-dir needs a value, not the option \"--headless\"")]   // the folder was forgotten
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string option, string? value, string message)
     {
         var args = value is null ? new[] { option } : [option, value];

@@ -387,11 +387,13 @@ public sealed class ReplayTests : IDisposable
     [InlineData("10 key Hyper\n", 1, "there is no key \"Hyper\"")]
     [InlineData("10 wheel lots\n", 1, "the wheel's turn must be a number")]
     [InlineData("10\n", 1, "the frame needs an event after it")]
+    [InlineData("10 key {10MB}\n", 1, "there is no key \"xxxxxxxxxx")]   // cut, not echoed whole
     [InlineData("1000001 move 5 5\n", 1, "frame 1000001 is past the last frame a script may name, 1,000,000")]
     [InlineData("5 move 5 5\n99999999999 move 5 5\n", 2, "frame 99999999999 is past the last frame")]
+    [InlineData("{10MBdigits} move 5 5\n", 1, "is past the last frame")]   // cut, not echoed whole
     public void A_malformed_line_is_an_error_naming_the_file_and_the_line(string script, int line, string what)
     {
-        var file = Script(script);
+        var file = Script(script.Replace("{10MBdigits}", new string('9', 10 << 20)).Replace("{10MB}", new string('x', 10 << 20)));
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
@@ -405,6 +407,7 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.StartsWith($"error: {file}:{line}: ", err.ToString());
         Assert.Contains(what, err.ToString());
+        Assert.True(err.ToString().Length < 2000, "the error echoes the script's text whole");
         Assert.False(File.Exists(Path.Combine(_dir, "r.json")));
     }
 

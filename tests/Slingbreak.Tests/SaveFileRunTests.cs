@@ -31,7 +31,7 @@ public sealed class SaveFileRunTests : IDisposable
     }
 
     [Fact]
-    public void The_first_start_writes_a_digested_save_and_later_starts_keep_switches_and_reject_edited_coins()
+    public void The_first_start_writes_a_digested_save_and_later_starts_keep_switches_and_keep_edited_coins_aside()
     {
         Assert.Equal(0, RunGame());
         Assert.Matches("^[0-9a-f]{64}$", Saved()["HashOfSaveData"]!.GetValue<string>());
@@ -43,7 +43,9 @@ public sealed class SaveFileRunTests : IDisposable
         Edit(j => j["Coins"] = 1_000_000);
         Assert.Equal(0, RunGame());
         Assert.Equal(100, Saved()["Coins"]!.GetValue<int>());
-        Assert.True(Saved()["Music"]!.GetValue<bool>());
+        // The switches are not part of the digest: the player's choice stays; the edit is kept aside.
+        Assert.False(Saved()["Music"]!.GetValue<bool>());
+        Assert.Contains("1000000", File.ReadAllText(SavePath + ".tampered"));
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public sealed class IslandsCommandTests : IDisposable
     [InlineData("--model", "2", "--cut", "box:0,0,0,1,1,1")]
     [InlineData("--repeat", "0", "--cut", "box:0,0,0,1,1,1")]
     [InlineData("--json")]
+    [InlineData("--cut", "sphere:3e38,3e38,3e38,3e38")]   // its squared distances overflow
+    [InlineData("--cut", "sphere:1,1,1,2e6")]
     public void Bad_input_prints_one_error_line_naming_the_file_and_exits_1(params string[] rest)
     {
         var file = WriteFile();
@@ -92,6 +94,7 @@ public sealed class IslandsCommandTests : IDisposable
         Assert.Equal("", output);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: " + file + ": ", line);
+        if (rest.Length == 2 && rest[0] == "--cut") Assert.Contains($"\"{rest[1]}\"", line);
     }
 
     [Fact]

@@ -30,6 +30,11 @@ internal static class FragmentsCommand
                 float rMin = parse.GetValue(min), rMax = parse.GetValue(max);
                 if (!(rMin >= 0f) || !(rMax >= rMin))
                     throw new CommandError($"The radii must satisfy 0 <= --min <= --max, but --min is {rMin} and --max is {rMax}.", "--max");
+                // Checked before the cut, which at these radii would run through every cell first.
+                if (rMax < 1f)
+                    throw new CommandError($"With --max {rMax} below 1 every fragment is a single cell; choose larger radii.", "--max");
+                if (parse.GetValue(model) is var wanted and < 0)
+                    throw new CommandError($"--model is the index of a model, 0 or more, not {wanted}.", "--model");
                 var vox = ModelInput.Read(path);
                 int index = parse.GetValue(model);
                 var grid = ModelInput.Grid(vox, index);

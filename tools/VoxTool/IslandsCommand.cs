@@ -269,12 +269,17 @@ internal static class IslandsCommand
                     {
                         var v = parts.Select(p => Real(text, p)).ToArray();
                         if (v[3] < 0f) throw new CommandError($"--cut \"{text}\": a sphere's radius must not be negative.");
+                        // Far beyond any grid, and where the squared distances would overflow.
+                        if (v.Any(c => MathF.Abs(c) > Reach))
+                            throw new CommandError($"--cut \"{text}\": a sphere's centre and radius must lie within ±1000000 cells.");
                         return new Sphere(v[0], v[1], v[2], v[3]);
                     }
                 default:
                     throw new CommandError($"--cut \"{text}\": expected box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r.");
             }
         }
+
+        private const float Reach = 1_000_000f;
 
         private static int Whole(string text, string part) =>
             int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)

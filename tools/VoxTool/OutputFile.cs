@@ -39,9 +39,11 @@ internal static class OutputFile
         }
     }
 
-    public static void Write(string target, string text) => Write(target, path => File.WriteAllText(path, text));
+    public static void Write(string target, string text) => Write(target, System.Text.Encoding.UTF8.GetBytes(text));
 
-    public static void Write(string target, byte[] bytes) => Write(target, path => File.WriteAllBytes(path, bytes));
+    /// Writes the file whole, as the game writes its own: to a temporary file beside it, moved into
+    /// place only when complete, so a write that fails (a full disk) leaves the old file as it was.
+    public static void Write(string target, byte[] bytes) => Write(target, path => Engine.AtomicFile.WriteAllBytes(path, bytes));
 
     private static void Write(string target, Action<string> write)
     {

@@ -160,7 +160,7 @@ public sealed class GameHost : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
         w.Scenes.ProcessPendingLoad();
-        Prefs.Save();
+        Prefs.SaveWhenDue();
         long t4 = Stopwatch.GetTimestamp();
 
         _options.Renderer.Render(w);

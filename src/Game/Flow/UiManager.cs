@@ -122,6 +122,8 @@ public sealed class UiManager : Component
     {
         KeepStars();
         AdvanceLevel();
+        // A level's end goes to disk at once, not at the store's next turn, and without holding the frame.
+        Prefs.SaveSoon();
         if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
         else ShowEndPanel(winPanel);
     }
@@ -174,7 +176,8 @@ public sealed class UiManager : Component
 
     private void AdvanceLevel()
     {
-        LevelNumberAnalytics += 1;
+        // A count of wins: it stops at the top rather than wrapping to a negative number.
+        if (LevelNumberAnalytics < int.MaxValue) LevelNumberAnalytics += 1;
         LevelNumberPref += 1;
         if (LevelNumberPref >= SceneManager.sceneCountInBuildSettings) LevelNumberPref = 1;
     }

@@ -122,16 +122,131 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void Leftover_temporary_files_of_finished_writers_are_removed_at_start()
+    public void Every_leftover_temporary_file_of_ours_is_removed_at_start_whatever_its_writer()
     {
         var stale = Path.Combine(_dir, ".prefs.json.2147483000.1.tmp");
-        var ours = Path.Combine(_dir, $".SavedGame.json.{Environment.ProcessId}.1.tmp");
+        // A process id that now belongs to a running process (this one) is no sign of a live write.
+        var reused = Path.Combine(_dir, $".SavedGame.json.{Environment.ProcessId}.1.tmp");
+        var probe = Path.Combine(_dir, ".write-check.4242.0.tmp");
         var other = Path.Combine(_dir, ".notes.tmp");
-        foreach (var f in new[] { stale, ours, other }) File.WriteAllText(f, "{");
+        foreach (var f in new[] { stale, reused, probe, other }) File.WriteAllText(f, "{");
         Assert.True(DataFolder.Prepare(out _));
+        DataFolder.Release();
         Assert.False(File.Exists(stale));
-        Assert.True(File.Exists(ours));
+        Assert.False(File.Exists(reused));
+        Assert.False(File.Exists(probe));
         Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_not_written_through()
+    {
+        var victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        var dangling = Path.Combine(_dir, "nowhere.txt");
+        var save = Path.Combine(_dir, "SavedGame.json");
+        foreach (var target in new[] { victim, dangling })
+        {
+            File.CreateSymbolicLink(AtomicFile.TempPathFor(save), target);
+            AtomicFile.WriteAllText(save, "written " + target);
+            Assert.Equal("mine", File.ReadAllText(victim));
+            Assert.False(File.Exists(dangling));
+            Assert.Null(new FileInfo(save).LinkTarget);
+            Assert.Equal("written " + target, File.ReadAllText(save));
+            Assert.False(File.Exists(AtomicFile.TempPathFor(save)));
+        }
+    }
+
+    [Fact]
+    public void A_dangling_link_in_place_of_the_file_is_reported_as_such_and_saving_replaces_it()
+    {
+        var prefs = Path.Combine(_dir, Prefs.FileName);
+        File.CreateSymbolicLink(prefs, Path.Combine(_dir, "gone.json"));
+        using var log = Log.Capture();
+        Assert.Equal(0, Prefs.GetInt("a"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("is a link to", warning);
+        Assert.Contains("does not exist", warning);
+        Prefs.SetInt("a", 2);
+        Prefs.Save();
+        Assert.Null(new FileInfo(prefs).LinkTarget);
+        Prefs.Reload();
+        Assert.Equal(2, Prefs.GetInt("a"));
+    }
+
+    public static TheoryData<string, string, string, string> DamagedFiles => new()
+    {
+        // file text, the key that must hold its value, the value, what the warning says
+        { """{"floats":{"PlayerCash":1,"PlayerCash":2}}""", "PlayerCash", "2", "\"PlayerCash\" in" },
+        { """{"ints":{"a":1,"a":"x"},"floats":{"keep":3}}""", "keep", "3", "\"a\" in" },
+        { """{"floats":{"PlayerCash":1,"old":5},"floats":{"PlayerCash":2}}""", "PlayerCash", "2", "\"floats\" more than once" },
+        { "{\"strings\":{\"big\":\"" + new string('x', (1 << 20) + 1) + "\"},\"floats\":{\"keep\":3}}", "keep", "3", "\"big\" in" },
+        { "{\"floats\":{\"" + new string('k', (1 << 20) + 1) + "\":1,\"keep\":3}}", "keep", "3", "starting \"kkkk" },
+        { "{\"other\":{\"" + new string('k', 10) + "\":[1,2]},\"floats\":{\"keep\":3,\"keep\":4}}", "keep", "4", "\"keep\" in" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_the_parser_takes_loads_every_other_key_warns_once_per_fault_and_keeps_one_copy(string text, string key, string value, string warned)
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        File.WriteAllText(path, text);
+        using var log = Log.Capture();
+        Assert.Equal(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat(key));
+        Assert.Contains(log.Warnings, w => w.Contains(warned));
+        Assert.Contains(log.Warnings, w => w.Contains("kept as " + path + ".corrupt"));
+        Assert.True(log.Warnings.All(w => w.Length < 2000), "a warning echoes the oversize text");
+        Assert.Equal(text, File.ReadAllText(path + ".corrupt"));
+        Assert.False(File.Exists(path + ".corrupt.1"));
+        // The mended store is written back, small and whole, and loads without a warning.
+        Prefs.SetInt("touched", 1);
+        Prefs.Save();
+        Assert.True(new FileInfo(path).Length < 1000);
+        log.Clear();
+        Prefs.Reload();
+        Assert.Equal(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat(key));
+        Assert.Empty(log.Warnings);
+        Assert.False(File.Exists(path + ".corrupt.1"));
+    }
+
+    [Fact]
+    public void Sections_the_store_does_not_know_are_written_back_as_they_were()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        File.WriteAllText(path, """{"floats":{"a":1},"future":{"x":[1,2,{"y":null}]}}""");
+        Prefs.SetFloat("a", 2f);
+        Prefs.Save();
+        Prefs.Reload();
+        Assert.Equal(2f, Prefs.GetFloat("a"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.Equal("""{"x":[1,2,{"y":null}]}""", root["future"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void Changes_in_frames_are_written_in_the_background_at_most_twice_a_second_and_all_reach_the_file()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        var writes = 0;
+        using var watcher = new FileSystemWatcher(_dir, Prefs.FileName) { EnableRaisingEvents = true };
+        watcher.Renamed += (_, _) => Interlocked.Increment(ref writes);
+        using (var host = TestWorld.Run(() => { }))
+        {
+            // 60 frames of changes, each frame's change made at once; real time passes far less than
+            // 30 seconds, so the writes are bounded by the interval, not by the frames.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 1; i <= 60; i++)
+            {
+                Prefs.SetInt("frame", i);
+                host.RunFrames(1);
+            }
+            Prefs.Save();
+            int bound = 1 + (int)(watch.Elapsed / Prefs.WriteInterval) + 1;
+            Thread.Sleep(200);
+            Assert.InRange(writes, 1, bound);
+        }
+        Prefs.Reload();
+        Assert.Equal(60, Prefs.GetInt("frame"));
+        Assert.Contains("\"frame\": 60", File.ReadAllText(path));
     }
 
     [Fact]

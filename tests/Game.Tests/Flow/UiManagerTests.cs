@@ -66,6 +66,25 @@ public class UiManagerTests
     }
 
     [Fact]
+    public void A_win_is_on_disk_at_once_and_the_count_of_wins_stops_at_its_top()
+    {
+        using var level = new TestLevel(levels: 3, beforeStart: () => Prefs.SetInt(UiManager.LevelNumberAnalyticsKey, int.MaxValue));
+        level.Frames(1);
+        level.Reach(GameState.Win);
+        Assert.Equal(int.MaxValue, level.Ui.LevelNumberAnalytics);
+        // Written during play, by the background writer, not left for the quit.
+        var path = DataFolder.FilePath(Prefs.FileName);
+        var expected = $"\"{UiManager.LevelNumberPrefKey}\": 2";
+        for (int i = 0; i < 200 && !(File.Exists(path) && File.ReadAllText(path).Contains(expected)); i++)
+        {
+            level.Frames(1);
+            Thread.Sleep(20);
+        }
+        Assert.Contains(expected, File.ReadAllText(path));
+        Assert.False(Prefs.IsDirty);
+    }
+
+    [Fact]
     public void A_fail_changes_no_counter_and_the_retry_loads_the_stored_level_again()
     {
         using var level = new TestLevel(levels: 5, beforeStart: () => Prefs.SetInt(UiManager.LevelNumberPrefKey, 4));
