@@ -47,7 +47,32 @@ public sealed class GameSettings : Component
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
+        // The mute key works through the switches here, so the engine's own mute stays out of it.
+        AudioListener.muteKey = KeyCode.None;
     }
+
+    /// The key that switches music and sounds off together, or both on when both are off.
+    public KeyCode muteKey = KeyCode.M;
+
+    /// True while music and sounds are both off: the game is silent, the building's breaking too.
+    public static bool Muted => !SaveData.Instance.Music && !SaveData.Instance.SFX;
+
+    /// Music and sounds both off, or both on when both are off; saved like the switches, whose
+    /// icons follow.
+    public void ToggleMute()
+    {
+        bool on = Muted;
+        SaveData.Instance.Music = on;
+        SaveData.Instance.SFX = on;
+        SaveSystem.SaveProgress();
+        LoadSettings();
+        GameSound.Current?.SetBgSoundSetting(on);
+        ApplyMute();
+        Log.Info(on ? "Sound on" : "Sound muted");
+    }
+
+    // Sounds outside the game's own sources (the building breaking) fall silent with both switches off.
+    private static void ApplyMute() => AudioListener.muted = Muted;
 
     /// Whether the panel covers a point of the screen: open, or on its way in or out. Closed, it
     /// waits above the screen and covers nothing. A press there is the panel's, not the game's.
@@ -55,6 +80,7 @@ public sealed class GameSettings : Component
 
     protected override void Update()
     {
+        if (muteKey != KeyCode.None && Input.GetKeyDown(muteKey)) ToggleMute();
         // A press on the open panel shows it is in use: its automatic close waits again from now.
         if (Toggle && Input.GetMouseButtonDown(0) && Covers(Input.mousePosition))
         {
@@ -75,6 +101,7 @@ public sealed class GameSettings : Component
         SFXToggle.AddListener(ToggleSFX);
         HapticToggle.AddListener(ToggleHaptic);
         LoadSettings();
+        ApplyMute();
     }
 
     public void TogglePanel()
@@ -113,12 +140,14 @@ public sealed class GameSettings : Component
         MusicToggle.SetState(SaveData.Instance.Music);
         // The music switch needs the sound manager, as the scene always provides one.
         GameSound.Current!.SetBgSoundSetting(SaveData.Instance.Music);
+        ApplyMute();
     }
 
     public void ToggleSFX()
     {
         toggleStatusSFX = !SaveData.Instance.SFX;
         SFXToggle.SetState(SaveData.Instance.SFX);
+        ApplyMute();
     }
 
     public void ToggleHaptic()

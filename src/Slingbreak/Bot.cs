@@ -6,7 +6,8 @@ using Game.Levels.Bot;
 namespace Slingbreak;
 
 /// `--headless --level N --bot [--seed S] [--max-shots K] --report FILE`: plays one level by
-/// scripted input and writes what happened as one JSON object.
+/// scripted input and writes what happened as one JSON object. With `--campaign` in place of
+/// `--level N` it plays every level from the first in order, as a player would.
 public static class Bot
 {
     public const int DefaultMaxShots = 12;
@@ -17,13 +18,16 @@ public static class Bot
     /// Checks the options that only the bot needs; null when they are complete, else the problem.
     public static string? Problem(CommandLine cl) =>
         !cl.Headless && cl.Screenshot is null ? "--bot runs without a window (add --headless) or with one for a --screenshot"
-        : cl.Level is null ? "--bot needs the level to play: add --level N"
+        : cl.Campaign && cl.Level is not null ? "--campaign plays every level from the first: leave out --level"
+        : cl.Campaign && cl.MaxShots is not null ? "--campaign plays each level with its own shots: leave out --max-shots"
+        : cl.Campaign && !cl.Bot ? "--campaign is played by the bot: add --bot"
+        : cl.Level is null && !cl.Campaign ? "--bot needs the level to play: add --level N (or --campaign for all of them)"
         : string.IsNullOrEmpty(cl.Report) ? "--bot needs --report FILE for its result"
         : null;
 
     public static int Run(CommandLine cl, IReadOnlyList<SceneBuilder> buildList, IRenderer? renderer = null)
     {
-        int level = cl.Level!.Value;
+        int level = cl.Level ?? 1;
         // A bot run must repeat exactly for its seed: jobs finish in the frame that starts them,
         // unless it is asked to run them on the workers as the window game does.
         JobScheduler.RunInline = cl.JobsInline ?? true;
@@ -34,16 +38,23 @@ public static class Bot
         host.Start(level);
         // Played as a player would, once the game's code is compiled (see Prejit.Wait).
         Prejit.Wait(PrejitLimit);
-        var bot = new LevelBot(host, input, level, cl.MaxShots ?? DefaultMaxShots);
-        var report = cl.Frames is { } frames ? bot.Run(frames) : bot.Run();
+        // One level is played with the bot's limit as its allowance, so that what a fresh install
+        // needs is measured; a campaign plays every level with the shots its file allows.
+        int limit = cl.MaxShots ?? DefaultMaxShots;
+        var bot = cl.Campaign ? LevelBot.Campaign(host, input) : new LevelBot(host, input, level, limit) { Allowance = limit };
+        var report = cl.Frames is { } frames ? bot.Run(frames) : cl.Campaign ? bot.Run(LevelBot.CampaignFrames) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.
         if (renderer is not null && cl.Frames is { } last)
-            while (host.World.Clock.frameCount < last && !host.QuitRequested) host.Frame();
+            while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();
         host.Quit();
         Log.Info(bot.Profile.Summary());
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;
+        if (cl.Campaign)
+            foreach (var e in report.levels)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"level {e.level}: {(e.won ? $"won ({e.stars} star{(e.stars == 1 ? "" : "s")})" : "lost")} in {e.shots} shots, destroyed {e.destroyed:P1}, cash {e.cash:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {report.level}: {(report.won ? $"won ({report.stars} star{(report.stars == 1 ? "" : "s")})" : "not won")} in {report.shots} shots, destroyed {report.destroyed:P1}, worst frame {report.maxFrameMs:F1} ms, median {report.medianFrameMs:F2} ms{(report.meshMatchesGrid ? "" : "; a mesh does not match its grid")}"));
         return 0;

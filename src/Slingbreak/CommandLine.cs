@@ -18,6 +18,7 @@ public sealed class CommandLine
     public bool Demo;
     public bool DestructionLab;
     public bool Bot;
+    public bool Campaign;
     public int? MaxShots;
     public string? Report;
     /// How a headless run does its jobs: true inline, false on the workers, null for its default.
@@ -41,7 +42,8 @@ public sealed class CommandLine
           --demo                the first-person demo scene
           --destruction-lab     one building of each destruction type
           --bot                 play the level by scripted input (with --headless --level N)
-          --max-shots K         the bot's shot limit
+          --campaign            with --bot: play every level from the first in order, in one data folder
+          --max-shots K         the bot's shot limit on one level (default 12), in place of the level's own
           --report FILE         where the bot writes its result
           --jobs inline|workers how a headless run does its jobs: inline (the default of the bot and a
                                 replay: runs repeat exactly) or on worker threads, as the window game does
@@ -107,6 +109,7 @@ public sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--destruction-lab": c.DestructionLab = true; break;
                 case "--bot": c.Bot = true; break;
+                case "--campaign": c.Campaign = true; break;
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
                 case "--jobs":

@@ -32,7 +32,7 @@ public static class Program
     {
         Prejit.Start();
         if (cl.JobsInline is { } inline) JobScheduler.RunInline = inline;
-        if (cl.Bot && Bot.Problem(cl) is { } botProblem)
+        if ((cl.Bot || cl.Campaign) && Bot.Problem(cl) is { } botProblem)
         {
             Console.Error.WriteLine($"error: {botProblem}");
             return 2;
@@ -160,7 +160,8 @@ public static class Program
             if (DataFolder.InUse) Notice.Show(InUseNotice);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
             var profile = cl.Profile ? new FrameProfile() : null;
-            while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n))
+            // A run of N frames ends on a drawn frame, so that its picture shows the scene set up.
+            while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n || !host.LastFrameDrawn))
             {
                 host.Frame();
                 profile?.Add(host.World.Clock.frameCount, host.LastFrameTimings);

@@ -12,6 +12,9 @@ public sealed class TestLevel : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-level-").FullName;
 
     public GameHost Host { get; }
+
+    /// The scripted pointer and keys of the game.
+    public InputScript Input { get; }
     public LevelParts Parts { get; private set; } = null!;
 
     public GameManager Game => Parts.game;
@@ -34,7 +37,8 @@ public sealed class TestLevel : IDisposable
                 Parts = LevelCommon.Build();
                 setup?.Invoke(Parts);
             }));
-        Host = GameHost.Headless(list, input, frameSeconds: frameSeconds, dataFolder: _dir).Start(startAt);
+        Input = input ?? new InputScript();
+        Host = GameHost.Headless(list, Input, frameSeconds: frameSeconds, dataFolder: _dir).Start(startAt);
     }
 
     public void Frames(int n) => Host.RunFrames(n);

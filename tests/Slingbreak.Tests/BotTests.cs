@@ -111,6 +111,43 @@ public sealed class BotTests : IDisposable
         Assert.Equal(2, Program.Main(args));
     }
 
+    [Fact]
+    public void The_campaign_plays_every_level_in_order_in_one_data_folder_and_wins_each_within_its_shots()
+    {
+        var report = Path.Combine(_dir, "campaign.json");
+        var data = Path.Combine(_dir, "campaign-data");
+        Assert.Equal(0, Program.Main(["--headless", "--bot", "--campaign", "--seed", "1", "--report", report, "--data-dir", data]));
+        var r = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        var levels = r.GetProperty("levels").EnumerateArray().ToList();
+        var files = Game.Levels.LevelFiles.List();
+        // One scene per level, in order: the campaign never had to retry one.
+        Assert.Equal(Enumerable.Range(1, files.Count), levels.Select(l => l.GetProperty("level").GetInt32()));
+        float cash = 100f;
+        foreach (var l in levels)
+        {
+            var file = Game.Levels.LevelFiles.Load(files[l.GetProperty("level").GetInt32() - 1]);
+            Assert.True(l.GetProperty("won").GetBoolean(), $"level {l}");
+            Assert.InRange(l.GetProperty("shots").GetInt32(), 1, file.shots!.Value);
+            Assert.InRange(l.GetProperty("stars").GetInt32(), 1, 3);
+            Assert.True(l.GetProperty("destroyed").GetSingle() >= file.requiredShare, $"level {l}");
+            cash = l.GetProperty("cash").GetSingle();
+        }
+        // The report's own fields describe the last level, and the cash went on from level to level.
+        Assert.True(r.GetProperty("won").GetBoolean());
+        Assert.Equal(files.Count, r.GetProperty("level").GetInt32());
+        Assert.Equal(cash, r.GetProperty("cash").GetSingle());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bot", "--headless", "--campaign", "--level", "2", "--report", "r.json" }, "leave out --level")]
+    [InlineData(new[] { "--bot", "--headless", "--campaign", "--max-shots", "3", "--report", "r.json" }, "leave out --max-shots")]
+    [InlineData(new[] { "--headless", "--campaign", "--report", "r.json" }, "add --bot")]
+    public void A_campaign_refuses_the_options_of_one_level(string[] args, string problem)
+    {
+        Assert.Contains(problem, Bot.Problem(CommandLine.Parse(args)));
+        Assert.Equal(2, Program.Main(args));
+    }
+
     [LongFact]
     public void The_bot_wins_every_level_within_twelve_shots_from_a_fresh_install_on_three_seeds()
     {

@@ -82,6 +82,58 @@ public sealed class LevelScreenshotWindowTests : IDisposable
         // The list's navy card covers much of the screen.
         const int navy = 0x22305A;
         Assert.True(Share(list, navy) > 0.15f, $"{Share(list, navy):P0} of the list's picture is the card");
-        Assert.True(Share(plain, navy) < 0.05f, $"{Share(plain, navy):P0} of the plain picture is the card's colour");
+        // The HUD's three pills and bar are of a navy close to it.
+        Assert.True(Share(plain, navy) < 0.08f, $"{Share(plain, navy):P0} of the plain picture is the card's colour");
+    }
+
+    /// The share of pixels that differ clearly between two pictures of the same size.
+    private static float Differing(string a, string b)
+    {
+        var x = Raylib.LoadImage(a);
+        var y = Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+            int differ = 0, all = 0;
+            for (int j = 0; j < x.Height; j += 2)
+                for (int i = 0; i < x.Width; i += 2)
+                {
+                    var p = Raylib.GetImageColor(x, i, j);
+                    var q = Raylib.GetImageColor(y, i, j);
+                    all++;
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) differ++;
+                }
+            return (float)differ / all;
+        }
+        finally
+        {
+            Raylib.UnloadImage(x);
+            Raylib.UnloadImage(y);
+        }
+    }
+
+    [WindowFact]
+    public void The_first_drawn_frame_of_a_level_is_already_the_level_as_it_stays()
+    {
+        var first = Path.Combine(_dir, "first.png");
+        var later = Path.Combine(_dir, "later.png");
+        Assert.Equal(0, Program.Main(["--level", "8", "--screenshot", first, "--frames", "1", "--window", "360x640", "--data-dir", Path.Combine(_dir, "f1")]));
+        Assert.Equal(0, Program.Main(["--level", "8", "--screenshot", later, "--frames", "60", "--window", "360x640", "--data-dir", Path.Combine(_dir, "f60")]));
+        // The same camera, building, cards and bar; only "Tap to start" breathes in between.
+        float differing = Differing(first, later);
+        Assert.True(differing < 0.05f, $"{differing:P1} of the first drawn frame differs from the level a second later");
+    }
+
+    [WindowFact]
+    public void A_landscape_and_a_square_window_draw_the_level_whole()
+    {
+        foreach (var (width, height, level) in new[] { (1200, 600, 1), (1200, 600, 12), (700, 700, 1), (700, 700, 12) })
+        {
+            var png = Path.Combine(_dir, $"level{level}-{width}x{height}.png");
+            Assert.Equal(0, Program.Main(["--level", $"{level}", "--screenshot", png, "--frames", "40", "--window", $"{width}x{height}", "--data-dir", Path.Combine(_dir, $"w{level}-{width}")]));
+            var (colours, sky) = Look(png);
+            Assert.True(colours > 200, $"level {level} at {width}x{height}: only {colours} colours");
+            Assert.True(sky < 0.6f, $"level {level} at {width}x{height}: {sky:P0} of the picture is one colour");
+        }
     }
 }

@@ -120,6 +120,30 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_misses_every_shot_reaches_the_fail_panel_once_the_allowance_is_used()
+    {
+        int allowed = Game.Levels.LevelFiles.Load("levels/lighthouse.json").shots!.Value;
+        // Each shot: tap start, then a seventh of a full pull, which leaves the car short of the ramp.
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < allowed; i++)
+        {
+            int f = 60 + i * 500;
+            script.Append($"{f} down 270 528\n{f + 1} up 270 528\n").Append(Pull(f + 20, 40, moves: 1));
+        }
+        var (r, events) = Play(script.ToString());
+        var launches = events.Where(e => e.kind == "launch").ToList();
+        Assert.Equal(allowed, launches.Count);
+        Assert.DoesNotContain(events, e => e.kind is "hit" or "winPanel");
+        // Back to the start panel after every shot but the last, which ends on the fail panel.
+        Assert.Equal(allowed - 1, events.Count(e => e.kind == "startPanel"));
+        var fail = Assert.Single(events, e => e.kind == "failPanel");
+        Assert.True(fail.frame > launches[^1].frame);
+        Assert.Equal(fail.frame, events[^1].frame);
+        Assert.False(r.GetProperty("won").GetBoolean());
+        Assert.Equal(allowed, r.GetProperty("shots").GetInt32());
+    }
+
+    [Fact]
     public void Two_replays_of_a_shot_into_pieces_grown_at_the_hit_give_the_same_report()
     {
         var (first, _) = Play(FirstShot, null, "--level", "2");
@@ -298,7 +322,7 @@ public sealed class ReplayTests : IDisposable
     public void A_tap_during_the_win_panels_delay_changes_nothing_and_the_win_panel_follows()
     {
         var (r, events) = Play(StrongShot + """
-            # the win comes at the hit; the panel 2 s later
+            # the win comes at the hit; the panel once the finale has played out
             250 down 270 500
             251 up 270 500
             260 down 270 576
@@ -307,7 +331,7 @@ public sealed class ReplayTests : IDisposable
             """, prefs: Strong);
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.True(r.GetProperty("won").GetBoolean());
-        Assert.InRange(events[2].frame - events[1].frame, 100, 240);
+        Assert.InRange(events[2].frame - events[1].frame, 45, 6 * 60 + 10);
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
     }
 
@@ -316,14 +340,15 @@ public sealed class ReplayTests : IDisposable
     {
         var (_, seen) = Play(StrongShot, prefs: Strong);
         int win = seen.Single(e => e.kind == "winPanel").frame;
-        // "Next" three times, five frames apart: the first loads level 2, the others land in its first moment.
+        // "Next" (at the win card's lower right once it has risen) three times, five frames apart: the
+        // first loads level 2, the others land in its first moment.
         var (r, events) = Play(StrongShot + $"""
-            {win + 30} down 270 380
-            {win + 31} up 270 380
-            {win + 36} down 270 380
-            {win + 37} up 270 380
-            {win + 42} down 270 380
-            {win + 43} up 270 380
+            {win + 30} down 367 104
+            {win + 31} up 367 104
+            {win + 36} down 367 104
+            {win + 37} up 367 104
+            {win + 42} down 367 104
+            {win + 43} up 367 104
             """, prefs: Strong);
         Assert.Equal("launch hit winPanel", Kinds(events));
         Assert.Equal(2, r.GetProperty("level").GetInt32());
@@ -362,10 +387,10 @@ public sealed class ReplayTests : IDisposable
     {
         var (r, events) = Play("""
             # the power card, then the car card
-            30 down 102 240
-            31 up 102 240
-            50 down 270 240
-            51 up 270 240
+            30 down 102 140
+            31 up 102 140
+            50 down 270 140
+            51 up 270 140
             """, prefs: () => Prefs.SetFloat("PlayerCash", 1000f));
         Assert.Equal("purchase purchase", Kinds(events));
         Assert.Equal(new[] { 31, 51 }, events.Select(e => e.frame));

@@ -58,6 +58,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         world.Input.screenWidth = w;
         world.Input.screenHeight = h;
+        if (world.drawHeld)
+        {
+            // The last picture stays; the window's events are still read, so input moves on.
+            Raylib.PollInputEvents();
+            LastTimings = default;
+            return;
+        }
         _gpu.UploadTicks = 0;
         long t0 = Stopwatch.GetTimestamp();
         _frame.Build(world, w, h);
@@ -106,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         LastTimings = new RenderTimings(Ms(shadow), Ms(scene + built - t0), Ms(particles), Ms(ui), Ms(uploads), 0);
 
         _framesRendered++;
-        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _framesRendered >= Math.Max(1, _options.ScreenshotFrame))
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && world.Clock.frameCount >= Math.Max(1, _options.ScreenshotFrame))
         {
             Rlgl.DrawRenderBatchActive();
             WriteScreenshot(path);

@@ -64,7 +64,10 @@ public sealed class HeadlessRenderer : IRenderer
 {
     public int FramesRendered { get; private set; }
     public bool CloseRequested => false;
-    public void Render(World world) => FramesRendered++;
+    public void Render(World world)
+    {
+        if (!world.drawHeld) FramesRendered++;
+    }
     public void Dispose() { }
 }
 

@@ -24,6 +24,7 @@ public sealed class GameHostOptions
 /// Runs the frame loop of one world against the backends.
 /// One frame: input; Start; fixed steps (FixedUpdate, physics, contacts); Start; Update; tasks and
 /// timed calls; tweens; LateUpdate; destruction; a requested scene load; preferences; render; audio.
+/// A frame that loads a scene, and the new scene's first frame, are not drawn (<see cref="LastFrameDrawn"/>).
 public sealed class GameHost : IDisposable
 {
     private readonly GameHostOptions _options;
@@ -70,8 +71,18 @@ public sealed class GameHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.LoadNow(sceneIndex);
+        _sceneFramesUndrawn = 1;
         return this;
     }
+
+    // Frames of a freshly loaded scene left to run before it is drawn.
+    private int _sceneFramesUndrawn;
+
+    /// False when the last frame was not drawn: a scene is first drawn after it has run a whole
+    /// frame (its Starts, Update and LateUpdate), so the frame of a load and the new scene's first
+    /// frame, where its camera, panels and building are still being set up, leave the previous
+    /// picture on the screen.
+    public bool LastFrameDrawn { get; private set; }
 
     /// Asks the loop to stop after this frame.
     public void RequestQuit() => _quit = true;
@@ -159,10 +170,14 @@ public sealed class GameHost : IDisposable
         w.RunLateUpdate();
         long t3 = Stopwatch.GetTimestamp();
         w.FlushDestroyQueue();
-        w.Scenes.ProcessPendingLoad();
+        bool loaded = w.Scenes.ProcessPendingLoad();
         Prefs.SaveWhenDue();
         long t4 = Stopwatch.GetTimestamp();
 
+        LastFrameDrawn = !loaded && _sceneFramesUndrawn == 0;
+        if (loaded) _sceneFramesUndrawn = 1;
+        else if (_sceneFramesUndrawn > 0) _sceneFramesUndrawn--;
+        w.drawHeld = !LastFrameDrawn;
         _options.Renderer.Render(w);
         long t5 = Stopwatch.GetTimestamp();
         _options.Audio.Update(w, c.unscaledDeltaTime);

@@ -37,11 +37,12 @@ public sealed class SceneManagerState
     public int LoadCount { get; private set; }
 
     /// Carries out a requested load; called by the frame loop between frames.
-    internal void ProcessPendingLoad()
+    internal bool ProcessPendingLoad()
     {
-        if (_pending is not { } index) return;
+        if (_pending is not { } index) return false;
         _pending = null;
         LoadNow(index);
+        return true;
     }
 
     /// Replaces the loaded scene: everything but persistent objects is destroyed, then the builder

@@ -36,6 +36,11 @@ public sealed class World : IDisposable
     public readonly SceneManagerState Scenes;
     public readonly TimeState Clock = new();
     public readonly InputState Input = new();
+
+    /// True while the frame being rendered is not to be drawn: the frame that loaded a scene, or
+    /// the new scene's first frame. A renderer keeps the last picture on the screen and only
+    /// keeps the window alive (its events read) in such a frame.
+    public bool drawHeld { get; internal set; }
     public readonly HapticsState Haptics = new();
     private readonly ConcurrentDictionary<Type, object> _registries = new();
 

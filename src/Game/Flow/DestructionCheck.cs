@@ -13,8 +13,19 @@ public sealed class DestructionCheck : Component
     public UISlider redSlider = null!;
     public GameObject finalBombs = null!;
 
+    /// Names the share to destroy on the bar, beside the flag where the bar empties; may be absent.
+    public UIText? goalLabel;
+
+    /// The bar's words for a required share: "Destroy 13%", "Destroy 3.5%".
+    public static string GoalText(float share) =>
+        "Destroy " + (share * 100f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    /// A report has reached the required share: the shot under way wins when it has played out.
+    public bool requirementMet { get; private set; }
+
     protected override void Start()
     {
+        if (goalLabel is not null) goalLabel.text = GoalText(destructionPercentageRequired);
         foreach (var bar in new[] { greenSlider, redSlider })
             (bar.maxValue, bar.value) = (destructionPercentageRequired, destructionPercentageRequired);
         Physics.IgnoreLayerCollision(Layers.Default, Layers.Building, false);
@@ -27,6 +38,7 @@ public sealed class DestructionCheck : Component
         greenSlider.TweenValue(remaining, 1f);
         redSlider.TweenValue(remaining, 1.5f).SetDelay(1.25f);
         if (percentage < destructionPercentageRequired) return;
+        requirementMet = true;
         GameManager.instance.ChangeGameState(GameState.Win);
         finalBombs.SetActive(true);
         // Once the level is won, the pieces fall through what is left of the building. The final

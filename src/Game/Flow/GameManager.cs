@@ -15,10 +15,23 @@ public sealed class GameManager : Component
     public UiManager uiManager = null!;
     public SlingshotController _slingshotController = null!;
 
+    /// The level's progress check; a shot that ends with its share reached wins. May be absent.
+    public DestructionCheck? destructionCheck;
+
+    /// The shots the level allows; 0 allows any number. A shot that plays out, with none left
+    /// and the required share not reached, loses the level.
+    public int shotAllowance;
+
     /// Counts the shots that have ended. A timed change belongs to the shot it was asked for in:
     /// once that shot is over (back to Idle, or Win or Fail) it is dropped, so a late request
     /// from an earlier shot never cuts the next one short.
     public int shotsEnded { get; private set; }
+
+    /// Shots launched in this level scene.
+    public int shotsTaken => _slingshotController.launches;
+
+    /// Shots still to launch; int.MaxValue when the level allows any number.
+    public int shotsLeft => shotAllowance <= 0 ? int.MaxValue : Math.Max(0, shotAllowance - shotsTaken);
 
     protected override void Awake() => instance = this;
 
@@ -33,30 +46,51 @@ public sealed class GameManager : Component
                 break;
             case (GameState.Running, GameState.Idle):
             case (GameState.FinalMomentum, GameState.Idle):
-                currentGameState = GameState.Idle;
-                shotsEnded++;
-                CameraManager.instance.SetAnimatorState(CamStates.start);
-                _slingshotController.ResetCar();
-                uiManager.ShowStartPanel();
+                // The shot has played out: this is where it is judged. One that leaves the required
+                // share destroyed wins, also when the car never passed the ramp; the last one
+                // without it loses.
+                if (destructionCheck is { } check && check && check.requirementMet) EnterWin();
+                else if (shotsLeft == 0) EnterFail();
+                else
+                {
+                    currentGameState = GameState.Idle;
+                    shotsEnded++;
+                    CameraManager.instance.SetAnimatorState(CamStates.start);
+                    _slingshotController.ResetCar();
+                    uiManager.ShowStartPanel();
+                }
                 break;
             case (GameState.Running, GameState.FinalMomentum):
                 currentGameState = GameState.FinalMomentum;
                 CameraManager.instance.SetAnimatorState(CamStates.finalMomentum);
                 break;
+            case (GameState.Idle, GameState.Fail):
             case (GameState.Running, GameState.Fail):
-                currentGameState = GameState.Fail;
-                shotsEnded++;
-                uiManager.ShowFailPanel(0f);
-                Time.timeScale = 1f;
-                CameraManager.instance.SetAnimatorState(CamStates.endPoint);
+            case (GameState.FinalMomentum, GameState.Fail):
+                EnterFail();
                 break;
             case (GameState.FinalMomentum, GameState.Win):
-                currentGameState = GameState.Win;
-                shotsEnded++;
-                uiManager.ShowWinPanel(2f);
-                CameraManager.instance.SetAnimatorState(CamStates.endPoint);
+                EnterWin();
                 break;
         }
+    }
+
+    private void EnterFail()
+    {
+        currentGameState = GameState.Fail;
+        shotsEnded++;
+        uiManager.ShowFailPanel(0f);
+        Time.timeScale = 1f;
+        CameraManager.instance.SetAnimatorState(CamStates.endPoint);
+    }
+
+    /// The win is kept at once; the panel follows once the finale has played out.
+    private void EnterWin()
+    {
+        currentGameState = GameState.Win;
+        shotsEnded++;
+        uiManager.ShowWinPanelAfterFinale();
+        CameraManager.instance.SetAnimatorState(CamStates.endPoint);
     }
 
     /// Applies the request after <paramref name="delay"/> seconds of game time, unless the shot it

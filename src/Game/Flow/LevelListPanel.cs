@@ -15,8 +15,8 @@ public sealed class LevelTile
 }
 
 /// The level list opened from the start panel: a tile per level with its number, name and best
-/// stars. Levels up to the one after the furthest won can be chosen and load at once; the later
-/// ones are locked and take no tap.
+/// stars. Levels up to the one after the furthest won can be chosen and load at once; a tap on a
+/// later, locked one says which level opens it.
 public sealed class LevelListPanel : Component
 {
     public List<LevelTile> tiles = new();
@@ -25,9 +25,19 @@ public sealed class LevelListPanel : Component
     /// The tile colours of a level that is open, of the level being played, and of a locked one.
     public ColorRGBA openColor = ColorRGBA.white, playedColor = ColorRGBA.FromHex("#FFE9A8"), lockedColor = ColorRGBA.FromHex("#5A6480");
 
+    /// The line under the tiles that answers a tap on a locked level; may be absent.
+    public UIText? lockedMessage;
+
+    /// Seconds the answer stays before it fades.
+    public float lockedMessageSeconds = 2.5f;
+
     public bool isOpen => gameObject.activeSelf;
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        if (lockedMessage is not null) lockedMessage.text = "";
+        Refresh();
+    }
 
     public void Open()
     {
@@ -50,8 +60,11 @@ public sealed class LevelListPanel : Component
         foreach (var tile in tiles)
         {
             bool open = LevelProgress.IsOpen(tile.level, count);
-            tile.button.interactable = open;
+            // A locked tile still takes its tap, to say what opens it.
+            tile.button.interactable = true;
             tile.button.colors.normalColor = !open ? lockedColor : tile.level == played ? playedColor : openColor;
+            tile.button.colors.highlightedColor = tile.button.colors.pressedColor = tile.button.colors.selectedColor =
+                !open ? lockedColor : ColorRGBA.white;
             tile.button.colors.disabledColor = lockedColor;
             tile.padlock.SetActive(!open);
             int best = LevelProgress.BestStars(tile.level);
@@ -67,9 +80,26 @@ public sealed class LevelListPanel : Component
     /// after a loss plays it again and a win goes on to the one after it. A locked level is refused.
     public bool Choose(int level)
     {
-        if (!LevelProgress.IsOpen(level, UiManager.LevelCount)) return false;
+        if (!LevelProgress.IsOpen(level, UiManager.LevelCount))
+        {
+            SayLocked(level);
+            return false;
+        }
         Prefs.SetInt(UiManager.LevelNumberPrefKey, level);
         SceneManager.LoadScene(level);
         return true;
+    }
+
+    /// The text a tap on locked <paramref name="level"/> shows: the level whose win opens it.
+    public static string LockedText(int level) => $"Win level {level - 1} to open level {level}";
+
+    private void SayLocked(int level)
+    {
+        Game.Presentation.GameHaptics.Play(HapticKind.Failure);
+        if (lockedMessage is null) return;
+        Tween.KillTweensOf(lockedMessage);
+        lockedMessage.text = LockedText(level);
+        lockedMessage.alpha = 1f;
+        lockedMessage.TweenAlpha(0f, 0.4f).SetDelay(lockedMessageSeconds);
     }
 }

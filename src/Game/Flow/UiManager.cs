@@ -21,6 +21,10 @@ public sealed class UiManager : Component
     public UIText plusCash = null!;
     public List<UIText> plusAnims = new();
 
+    /// The part of the screen a floating text stays in, rise included: above the cards, below the
+    /// HUD, inside the sides. Absent: the whole screen.
+    public RectTransform? popArea;
+
     public float rewardPerBaseFragment = 1f;
     public float perFragmentRewardDelay;
 
@@ -120,12 +124,61 @@ public sealed class UiManager : Component
     /// are kept at once, so a player who quits before the panel appears keeps the level won.
     public void ShowWinPanel(float delay)
     {
+        KeepWin();
+        if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
+        else ShowEndPanel(winPanel);
+    }
+
+    /// The win as the level plays it: kept at once, then the panel once the finale has played
+    /// out — the final bombs gone off and every piece at rest, sunk or gone — and at most
+    /// <see cref="finaleLongest"/> seconds after the win.
+    public void ShowWinPanelAfterFinale()
+    {
+        KeepWin();
+        StartTask(WinAfterFinale());
+    }
+
+    /// The camera rig's state the win card is shown under.
+    public const string ScoreShot = "score";
+
+    /// Seconds from the win before the win panel at the soonest and at the latest.
+    public float finaleShortest = 0.75f, finaleLongest = 6f;
+
+    /// Seconds the win card takes to slide in from below the screen.
+    public float slideSeconds = 0.45f;
+
+    /// The win card, slid in from below; the shots and the cash of the win are written on it. May be absent.
+    public RectTransform? winCard;
+    public UIText? winShotsText, winCashText;
+
+    /// The card after the last level, with every level's stars; may be absent.
+    public ClosingCard? closingCard;
+
+    /// Cash paid for pieces in this level scene (purchases not taken off).
+    public float cashEarned { get; private set; }
+
+    /// Shots the win took, kept at the win.
+    public int winShots { get; private set; }
+
+    private IEnumerator WinAfterFinale()
+    {
+        float started = Time.time;
+        yield return new WaitForSeconds(finaleShortest);
+        var gm = GameManager.instance;
+        var car = gm._slingshotController.car._rigidbody;
+        var bombs = gm.destructionCheck is { } check && check ? check.finalBombs : null;
+        // Looked at every few frames: it walks the scene's objects.
+        while (Time.time - started < finaleLongest && !Finale.Settled(bombs, car, Camera.main))
+            yield return new WaitForSeconds(0.1f);
+        ShowEndPanel(winPanel);
+    }
+
+    private void KeepWin()
+    {
         KeepStars();
         AdvanceLevel();
         // A level's end goes to disk at once, not at the store's next turn, and without holding the frame.
         Prefs.SaveSoon();
-        if (delay > 0f) StartTask(ShowAfter(winPanel, delay));
-        else ShowEndPanel(winPanel);
     }
 
     public void ShowFailPanel(float delay)
@@ -142,15 +195,37 @@ public sealed class UiManager : Component
 
     private void ShowEndPanel(GameObject panel)
     {
+        if (panel == winPanel)
+        {
+            if (winShotsText is not null) winShotsText.text = winShots == 1 ? "1 shot" : $"{winShots} shots";
+            if (winCashText is not null) winCashText.text = "+" + cashEarned.ToString("F0");
+        }
         panel.SetActive(true);
         gameplayPanel.SetActive(false);
-        if (panel == winPanel && winStars.Count > 0) StartTask(RevealStars(starsEarned));
+        if (panel == winPanel)
+        {
+            // The camera moves to frame the building above the card, where the level has that shot.
+            if (CameraManager.instance is { } cm && cm && cm.animator.HasState(ScoreShot)) cm.SetAnimatorState(ScoreShot);
+            SlideIn();
+            if (winStars.Count > 0) StartTask(RevealStars(starsEarned));
+        }
+    }
+
+    /// The win card rises from below the screen to its place, leaving the building in view above it.
+    private void SlideIn()
+    {
+        if (winCard is null) return;
+        var rest = winCard.anchoredPosition;
+        Tween.KillTweensOf(winCard);
+        winCard.anchoredPosition = rest - new Vector2(0f, 1400f);
+        Tween.To(() => winCard.anchoredPosition.Y, y => winCard.anchoredPosition = new Vector2(rest.X, y), rest.Y, slideSeconds)
+            .SetEase(Ease.OutBack).SetTarget(winCard);
     }
 
     /// Rates the win by the shots it took and keeps the level's best and the furthest level won.
     private void KeepStars()
     {
-        int shots = GameManager.instance._slingshotController.launches;
+        int shots = winShots = GameManager.instance._slingshotController.launches;
         starsEarned = LevelProgress.StarsFor(shots, starShots);
         LevelProgress.RecordWin(PlayedLevel, starsEarned, LevelCount);
     }
@@ -197,12 +272,38 @@ public sealed class UiManager : Component
         SceneManager.LoadScene(index);
     }
 
+    /// The win and fail panels' "Retry": the level played starts again, its building whole and its
+    /// shots all there; the cash earned, the upgrades and the stars stay. It becomes the stored
+    /// level, as a level chosen in the list does, so that a win in the retry goes on to the level
+    /// after it (a win's advance counts from the stored level, which the first win had moved on).
+    public void OnRetryLevel()
+    {
+        SoundManager.Instance.PlaySound(ClipName.Button, 1f);
+        LevelNumberPref = PlayedLevel;
+        SceneManager.LoadScene(PlayedLevel);
+    }
+
+    /// The win panel's "Next": the level after this one, or after the last level the closing card.
+    public void OnNextLevel()
+    {
+        if (closingCard is not null && PlayedLevel >= LevelCount)
+        {
+            SoundManager.Instance.PlaySound(ClipName.Button, 1f);
+            winPanel.SetActive(false);
+            closingCard.Open();
+            return;
+        }
+        OnReloadLevel();
+    }
+
     /// Pays one fragment at <paramref name="t"/>: the cash at once, its floating text a moment later.
     public void GiveReward(Transform t)
     {
         StartTask(PlusAnimAfterDelay(t, t.position));
         fragmentsPaid++;
-        AddCash(rewardPerBaseFragment * IncomeMultiplier());
+        float paid = rewardPerBaseFragment * IncomeMultiplier();
+        cashEarned += paid;
+        AddCash(paid);
     }
 
     private IEnumerator PlusAnimAfterDelay(Transform t, Vector3 paidAt)
@@ -249,15 +350,32 @@ public sealed class UiManager : Component
         Tween.KillTweensOf(tr);
         Tween.KillTweensOf(plus);
 
-        tr.position = new Vector3(screen.X, screen.Y, 0f);
+        float rise = Rng.Range(200, 300);
+        var at = InsidePopArea(new Vector2(screen.X, screen.Y), rise);
+        tr.position = new Vector3(at.X, at.Y, 0f);
         plus.text = "+" + cash.ToString("G7");
         tr.localScale = Vector3.One;
         tr.TweenScale(1f, 0.3f);
         plus.TweenAlpha(1f, 0.3f);
-        float rise = Rng.Range(200, 300);
         Tween.To(() => tr.position.Y, y => tr.position = tr.position.WithY(y), rise, 1f).SetRelative().SetTarget(tr)
             .OnComplete(() => plusAnims.Add(plus));
         tr.TweenScale(0f, 0.1f).SetDelay(1.2f);
         plus.TweenAlpha(0f, 0.1f).SetDelay(1.2f);
+    }
+
+    /// The start of a floating text's rise, moved into the pop area so that the text and its rise of
+    /// <paramref name="rise"/> pixels stay inside it; a fragment off screen floats at the nearest edge.
+    public Vector2 InsidePopArea(Vector2 screen, float rise)
+    {
+        var input = World.Current.Input;
+        var area = popArea is not null ? popArea.ScreenRect() : new Rect(0f, 0f, input.screenWidth, input.screenHeight);
+        float scale = plusCash.GetComponentInParent<Canvas>(includeInactive: true)?.scaleFactor ?? 1f;
+        // Half the text's box: wide enough for "+1234.5" at its size.
+        float halfW = 150f * scale, halfH = plusCash.rectTransform.sizeDelta.Y * 0.5f * scale;
+        float x0 = area.xMin + halfW, x1 = area.xMax - halfW;
+        float y0 = area.yMin + halfH, y1 = area.yMax - halfH - rise;
+        float x = x0 <= x1 ? Math.Clamp(screen.X, x0, x1) : area.center.X;
+        float y = y0 <= y1 ? Math.Clamp(screen.Y, y0, y1) : y0;
+        return new Vector2(x, y);
     }
 }

@@ -43,6 +43,11 @@ public static class LevelBuilder
         foreach (var box in level.finish) Zone("Finish", box, trigger: false).AddComponent<ShotOnlyFinish>();
         BuildBombs(parts, level.bombs);
         PlaceCameras(parts, level.cameras);
+        parts.layout.viewPoints = BoxCorners(V(level.building.position), scene.buildingSize, level.building.yaw);
+        // The ramp's far end, where the car takes off, stays on the screen.
+        var lip = level.ramp.points.MaxBy(p => p[2])!;
+        parts.layout.screenPoints = [V(lip)];
+        PlaceScoreShot(parts, scene);
         var warmUp = new GameObject("Physics warm-up");
         warmUp.transform.position = PhysicsWarmUp.Place;
         warmUp.AddComponent<PhysicsWarmUp>();
@@ -56,11 +61,26 @@ public static class LevelBuilder
         parts.ui.perFragmentRewardDelay = level.rewardDelay;
         if (level.shootForce is { } force) parts.slingshot.carShootForce = new Vec2(force[0], force[1]);
         parts.ui.starShots = level.stars;
+        parts.game.shotAllowance = level.shots ?? 0;
         Current = scene;
         return scene;
     }
 
     private static Vector3 V(float[] a) => new(a[0], a[1], a[2]);
+
+    /// The eight corners of a building's box standing on <paramref name="at"/> (its footprint's
+    /// centre), <paramref name="size"/> wide, high and deep, turned by <paramref name="yaw"/> degrees.
+    private static Vector3[] BoxCorners(Vector3 at, Vector3 size, float yaw)
+    {
+        var turn = Rotation.Euler(0f, yaw, 0f);
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3(((i & 1) - 0.5f) * size.X, (i >> 1 & 1) * size.Y, ((i >> 2 & 1) - 0.5f) * size.Z);
+            corners[i] = at + Vector3.Transform(local, turn);
+        }
+        return corners;
+    }
 
     // ---------------------------------------------------------------- dressing
 
@@ -105,12 +125,15 @@ public static class LevelBuilder
         // contact work every step.
         Solid("Shore", new Vector3(0f, -0.75f, (shoreEnd - 40f) * 0.5f), new Vector3(60f, 1.5f, shoreEnd + 40f), grass, ground, landMat, collider: true);
         Solid("Beach", new Vector3(0f, -0.9f, shoreEnd + 1.51f), new Vector3(60f, 1.3f, 3f), ground, ground, landMat, collider: true);
-        Solid("Road", new Vector3(0f, 0.02f, rampEnd * 0.5f - 1f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 6f),
+        // The road runs from under the bottom of the aim view, behind the slingshot, to the ramp.
+        Solid("Road", new Vector3(0f, 0.02f, (RoadStart + rampEnd + 2f) * 0.5f), new Vector3(level.ramp.width + 0.8f, 0.06f, rampEnd + 2f - RoadStart),
             ColorRGBA.FromHex(s.road), ColorRGBA.FromHex(s.road), landMat, collider: false);
         // Counted in whole marks: a float step added to a large z stops moving.
-        int marks = Math.Max(0, (int)MathF.Ceiling((rampEnd - 3f) / 3f));
+        int marks = Math.Max(0, (int)MathF.Ceiling((rampEnd - 3f - RoadStart) / 3f));
         for (int m = 0; m < marks; m++)
-            Solid("RoadMark", new Vector3(0f, 0.06f, 1f + 3f * m), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
+            Solid("RoadMark", new Vector3(0f, 0.06f, RoadStart + 2f + 3f * m), new Vector3(0.18f, 0.02f, 1.4f), ColorRGBA.FromHex("#F2F2F2"), ColorRGBA.FromHex("#F2F2F2"), landMat, collider: false, shadows: false);
+
+        GroundDetail(level, shoreEnd, grass);
 
         // The island: a sand slab from below the water up to the building's ground, with a grass
         // top. A car that lands on it has missed: it is a "Finish".
@@ -119,6 +142,54 @@ public static class LevelBuilder
         var island = Solid("Island", new Vector3(isle.X, (top + bottom) * 0.5f, isle.Z), new Vector3(isleSize.X, top - bottom, isleSize.Z), ground, ground, landMat, collider: true);
         island.AddComponent<ShotOnlyFinish>();
         Solid("IslandTop", new Vector3(isle.X, top + 0.05f, isle.Z), new Vector3(isleSize.X - 2f, 0.1f, isleSize.Z - 2f), grass, grass, landMat, collider: false);
+    }
+
+    /// What makes the shore read as ground in the aim view: mowing stripes across the grass,
+    /// red and white kerbs along the road, and tufts of grass scattered clear of the road, all in
+    /// one mesh. The tufts are placed by a generator of their own with a fixed seed, so the
+    /// level's random numbers stay as they were.
+    private static void GroundDetail(LevelFile level, float shoreEnd, ColorRGBA grass)
+    {
+        var boxes = new List<(Vector3, Vector3, ColorRGBA, ColorRGBA)>();
+        var darker = Shapes.Shade(grass, 0.92f);
+        const float back = -40f;
+        for (int k = 0; back + 4f * k < shoreEnd - 1f; k++)
+        {
+            float z0 = back + 4f * k, z1 = MathF.Min(z0 + 2f, shoreEnd - 0.2f);
+            boxes.Add((new Vector3(0f, 0.005f, (z0 + z1) * 0.5f), new Vector3(59.8f, 0.01f, z1 - z0), darker, darker));
+        }
+
+        float rampEnd = level.ramp.points.Max(p => p[2]);
+        float roadHalf = (level.ramp.width + 0.8f) * 0.5f;
+        float roadStart = RoadStart, roadEnd = rampEnd + 2f;
+        int kerbs = (int)MathF.Floor(roadEnd - roadStart);
+        for (int k = 0; k < kerbs; k++)
+        {
+            var colour = k % 2 == 0 ? Shapes.KerbRed : Shapes.KerbWhite;
+            float z = roadStart + k + 0.5f;
+            foreach (float side in new[] { -1f, 1f })
+                boxes.Add((new Vector3(side * (roadHalf + 0.17f), 0.06f, z), new Vector3(0.34f, 0.12f, 1f), colour, Shapes.Shade(colour, 0.85f)));
+        }
+
+        var random = new Random(7);
+        var light = Mix(grass, ColorRGBA.FromHex("#E8F5A0"), 0.18f);
+        var deep = Shapes.Shade(grass, 0.84f);
+        for (int k = 0; k < 320; k++)
+        {
+            float x = (float)(random.NextDouble() * 2.0 - 1.0) * 28f;
+            float z = -12f + (float)random.NextDouble() * (shoreEnd - 1f + 12f);
+            if (MathF.Abs(x) < roadHalf + 1f) continue;
+            float wide = 0.08f + (float)random.NextDouble() * 0.1f, high = 0.1f + (float)random.NextDouble() * 0.18f;
+            var colour = random.Next(3) switch { 0 => light, 1 => deep, _ => darker };
+            if (random.Next(14) == 0) colour = random.Next(2) == 0 ? ColorRGBA.FromHex("#FFF3B0") : ColorRGBA.white;   // a flower
+            boxes.Add((new Vector3(x, high * 0.5f, z), new Vector3(wide, high, wide), colour, Shapes.Shade(colour, 0.8f)));
+        }
+
+        var go = new GameObject("GroundDetail");
+        go.AddComponent<MeshFilter>().sharedMesh = Shapes.Boxes(boxes);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("Land");
+        r.shadowCastingMode = ShadowCastingMode.Off;
     }
 
     private static GameObject Solid(string name, Vector3 centre, Vector3 size, ColorRGBA top, ColorRGBA sides, Material material,
@@ -148,6 +219,7 @@ public static class LevelBuilder
 
     /// The height of the island's foot, under the water.
     private const float IslandBottom = -1f;
+    private const float RoadStart = -20f;
 
     private static VoxelObject BuildBuilding(LevelParts parts, LevelFile level, string file, out Vector3 baseFront, out Vector3 top, out Vector3 box)
     {
@@ -276,6 +348,29 @@ public static class LevelBuilder
             vc.transform.SetPositionAndRotation(p, Rotation.LookRotation(V(shot.lookAt) - p, Vector3.UnitY));
             vc.fieldOfView = shot.fov;
         }
+    }
+
+    /// The shot the win card is shown under: the end shot's place, a little further back, looking
+    /// lower, so that the building stands in the upper part of the screen above the card.
+    private static void PlaceScoreShot(LevelParts parts, LevelScene scene)
+    {
+        var end = parts.shots[CamStates.endPoint];
+        var go = new GameObject(UiManager.ScoreShot + "Cam");
+        go.transform.SetParent(end.transform.parent, false);
+        var vc = go.AddComponent<VirtualCamera>();
+        vc.fieldOfView = end.fieldOfView;
+        // What is left of a building after its finale lies low: frame its lower third.
+        var centre = new Vector3(scene.buildingBase.X, scene.buildingBase.Y + (scene.buildingTop.Y - scene.buildingBase.Y) / 3f, scene.buildingBase.Z + scene.buildingSize.Z * 0.5f);
+        var from = end.transform.position;
+        var at = from + (from - centre) * 0.2f;
+        // The view's axis passes below that point by the angle that puts it at 66 % of the screen's
+        // height, above the card.
+        float tilt = MathF.Atan(0.32f * MathF.Tan(vc.fieldOfView * 0.5f * MathF.PI / 180f));
+        var look = Vector3.Normalize(centre - at);
+        var up = Vector3.Normalize(Vector3.UnitY - look * Vector3.Dot(look, Vector3.UnitY));
+        var lowered = look * MathF.Cos(tilt) - up * MathF.Sin(tilt);
+        go.transform.SetPositionAndRotation(at, Rotation.LookRotation(lowered, Vector3.UnitY));
+        parts.rig.AddState(UiManager.ScoreShot, vc);
     }
 
     /// Gives the three tracks the level's tables, keeping their buttons and pictures.

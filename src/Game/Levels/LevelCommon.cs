@@ -25,8 +25,15 @@ public sealed class LevelParts
 
     public Canvas canvas = null!;
     public UIButton startButton = null!, nextButton = null!, retryButton = null!, levelsButton = null!;
+    /// The win card's "Retry", and the closing card's "Levels" and "Play again".
+    public UIButton winRetryButton = null!, closingLevelsButton = null!, playAgainButton = null!;
+    public ClosingCard closingCard = null!;
+    /// The HUD's count of the shots left.
+    public UIText shotsLeftText = null!;
     public LevelListPanel levelList = null!;
     public UISlider greenSlider = null!, redSlider = null!;
+    public ScreenLayout layout = null!;
+    public UIText goalLabel = null!;
 
     /// Holds the level's final bombs; inactive until the required share is destroyed.
     public GameObject finalBombs = null!;
@@ -53,6 +60,7 @@ public static class LevelCommon
     public static readonly ColorRGBA Coral = ColorRGBA.FromHex("#FF5A5F");
     public static readonly ColorRGBA Orange = ColorRGBA.FromHex("#FF9F1C");
     private static readonly ColorRGBA Shadow = new(0f, 0f, 0f, 0.3f);
+    public static readonly ColorRGBA CannotAfford = ColorRGBA.FromHex("#9AA1B4");
 
     public static LevelParts Build()
     {
@@ -86,9 +94,11 @@ public static class LevelCommon
         parts.destruction = check.AddComponent<DestructionCheck>();
         parts.destruction.greenSlider = parts.greenSlider;
         parts.destruction.redSlider = parts.redSlider;
+        parts.destruction.goalLabel = parts.goalLabel;
         parts.finalBombs = new GameObject("FinalBombs");
         parts.finalBombs.SetActive(false);
         parts.destruction.finalBombs = parts.finalBombs;
+        parts.game.destructionCheck = parts.destruction;
         return parts;
     }
 
@@ -142,6 +152,7 @@ public static class LevelCommon
         cm.animator = parts.rig;
         cm.GP_Cam = gp;
         cm.inSlingOffset = new Vec3(0f, 1.5f, 0f);
+        framing.trackedObjectOffset = cm.inSlingOffset;   // the car starts in the seat
         cm.shootOffset = new Vec3(0f, 2.5f, 4f);
         cm.customIndex = (int)CamStates.gameplay2;
     }
@@ -173,6 +184,7 @@ public static class LevelCommon
         BuildFrameRate(root);
 
         var floating = UIFactory.Panel("FloatingTexts", root).transform;
+        ui.popArea = UIFactory.Panel("PopArea", root);
         var plus = UIFactory.Text("PlusCash", floating, "+1", 76f, new Vector2(420f, 120f));
         plus.color = Gold;
         plus.shadowColor = new ColorRGBA(0.35f, 0.2f, 0f, 0.55f);
@@ -180,12 +192,32 @@ public static class LevelCommon
         plus.gameObject.SetActive(false);
         ui.plusCash = plus;
 
+        BuildClosingCard(parts, root);
         BuildLevelList(parts, root);
-        (ui.winPanel, parts.nextButton) = BuildEndPanel(root, "WinPanel", "Level complete!", "Next", IconArt.Tick(), Go, Gold, ui.OnReloadLevel);
-        AddWinStars(ui);
-        (ui.failPanel, parts.retryButton) = BuildEndPanel(root, "FailPanel", "Try again", "Retry", IconArt.Cross(), Orange, ColorRGBA.white, ui.OnReloadLevel);
+        BuildWinPanel(parts, root);
+        (ui.failPanel, parts.retryButton) = BuildEndPanel(root, "FailPanel", "Out of shots", "Retry", IconArt.Cross(), Orange, ColorRGBA.white, ui.OnRetryLevel);
         ui.winPanel.SetActive(false);
         ui.failPanel.SetActive(false);
+
+        var layout = parts.layout = canvas.gameObject.AddComponent<ScreenLayout>();
+        layout.canvas = canvas;
+        var hud = root.Find("Hud")!;
+        layout.cash = hud.Find("CashCounter")!.GetComponent<RectTransform>()!;
+        layout.level = hud.Find("LevelLabel")!.GetComponent<RectTransform>()!;
+        layout.muted = hud.Find("Muted")!.GetComponent<RectTransform>()!;
+        layout.shots = hud.Find("ShotsLeft")?.GetComponent<RectTransform>();
+        layout.bar = hud.Find("ProgressBars")!.GetComponent<RectTransform>()!;
+        layout.levels = parts.levelsButton.rectTransform;
+        layout.cards = parts.startButton.transform.Find("UpgradesPanel")!.GetComponent<RectTransform>()!;
+        layout.tap = parts.startButton.transform.Find("TapToStart")!.GetComponent<RectTransform>()!;
+        layout.popArea = ui.popArea;
+        layout.aimCamera = parts.shots[CamStates.start];
+        layout.playCamera = parts.shots[CamStates.gameplay];
+        layout.playTarget = parts.slingshot.car.transform;
+        layout.playOffset = parts.cameraManager.inSlingOffset;
+        layout.rig = parts.rig;
+        foreach (var overlay in new[] { parts.levelList.transform, ui.winPanel.transform, ui.failPanel.transform })
+            if (overlay.Find("Content")?.GetComponent<RectTransform>() is { } card) layout.overlays.Add(card);
     }
 
     private static void BuildHud(LevelParts parts, Transform root)
@@ -217,6 +249,41 @@ public static class LevelCommon
         Place(bars.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -176f));
         parts.redSlider = Bar("RedBar", bars.transform, Coral, withTrack: true);
         parts.greenSlider = Bar("GreenBar", bars.transform, Go, withTrack: false);
+        // The bar drains towards the flag: where it empties, the level is won.
+        var flag = UIFactory.Image("Goal", bars.transform, ColorRGBA.white, new Vector2(84f, 84f), sprite: IconArt.Flag());
+        flag.raycastTarget = false;
+        Place(flag.rectTransform, new Vector2(0f, 0.5f), new Vector2(-34f, 8f));
+        var goal = UIFactory.Text("GoalLabel", bars.transform, "", 40f, new Vector2(480f, 56f));
+        goal.shadowColor = Shadow;
+        goal.raycastTarget = false;
+        parts.goalLabel = goal;
+
+        // Shown while music and sounds are both off (M switches both).
+        var muted = UIFactory.Image("Muted", hud, Navy, ScreenPlan.MutedSize);
+        muted.cornerRadius = ScreenPlan.MutedSize.Y * 0.5f;
+        muted.raycastTarget = false;
+        var speaker = UIFactory.Image("Speaker", muted.transform, ColorRGBA.white, ScreenPlan.MutedSize * 0.8f, sprite: IconArt.Muted());
+        speaker.raycastTarget = false;
+        hud.gameObject.AddComponent<MutedSign>().sign = muted.gameObject;
+        BuildShotsLeft(parts, hud);
+    }
+
+    /// The shots left, beside the level label: the slingshot and a number.
+    private static void BuildShotsLeft(LevelParts parts, Transform hud)
+    {
+        var pill = Pill("ShotsLeft", hud, new Vector2(200f, 112f));
+        Place(pill.rectTransform, new Vector2(0.5f, 1f), new Vector2(265f, -40f));
+        var icon = UIFactory.Image("Slingshot", pill.transform, ColorRGBA.white, new Vector2(78f, 78f), sprite: IconArt.Slingshot());
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
+        Place(icon.rectTransform, new Vector2(0f, 0.5f), new Vector2(18f, 0f));
+        var text = UIFactory.Text("Count", pill.transform, "", 60f, new Vector2(100f, 100f));
+        Place(text.rectTransform, new Vector2(0f, 0.5f), new Vector2(92f, 0f));
+        text.shadowColor = Shadow;
+        var counter = pill.gameObject.AddComponent<ShotsLeftCounter>();
+        counter.text = text;
+        counter.pill = pill;
+        parts.shotsLeftText = text;
     }
 
     private static UISlider Bar(string name, Transform parent, ColorRGBA fill, bool withTrack)
@@ -258,7 +325,7 @@ public static class LevelCommon
         var panel = UIFactory.Rect("UpgradesPanel", start.transform, new Vector2(1020f, 420f));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 0f);
         panel.pivot = new Vector2(0.5f, 0f);
-        panel.anchoredPosition = new Vector2(0f, 70f);
+        panel.anchoredPosition = new Vector2(0f, 70f);   // until the screen layout places it
 
         var tracks = DefaultUpgrades();
         var icons = new[] { IconArt.Slingshot(), IconArt.Car(), IconArt.Income() };
@@ -282,8 +349,10 @@ public static class LevelCommon
     private static UpgradeButton UpgradeCard(string name, Transform parent, Vector2 position)
     {
         var size = new Vector2(312f, 400f);
-        DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f));
+        // The cards stand on the bottom edge of their panel.
+        DropShadow(name + "Shadow", parent, size, position, 48f, new Vector2(0.5f, 0f)).rectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         var button = UIFactory.Button(name, parent, "", size, position, color: ColorRGBA.white);
+        button.rectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         button.GetComponent<UIImage>()!.cornerRadius = 48f;
         button.colors.disabledColor = new ColorRGBA(0.84f, 0.86f, 0.91f, 1f);   // a locked card stays solid and readable
         button.rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -312,12 +381,13 @@ public static class LevelCommon
         Place(card.priceText.rectTransform, new Vector2(0f, 0.5f), new Vector2(74f, 0f));
         card.priceText.shadowColor = Shadow;
 
-        var lockOverlay = UIFactory.Image("Lock", t, new ColorRGBA(0.12f, 0.16f, 0.27f, 0.55f), size);
-        lockOverlay.rectTransform.Stretch();
-        lockOverlay.cornerRadius = 48f;
-        lockOverlay.raycastTarget = false;
-        var padlock = UIFactory.Image("Padlock", lockOverlay.transform, ColorRGBA.white, new Vector2(120f, 120f), new Vector2(0f, 40f), IconArt.Lock());
-        padlock.raycastTarget = false;
+        // A price the player cannot pay yet shows greyed: a grey pill over the green one, under the
+        // coin and the figure. (A padlock is the level list's sign for a level not yet open.)
+        var unaffordable = UIFactory.Image("CannotAfford", cash.transform, CannotAfford, new Vector2(250f, 88f));
+        unaffordable.cornerRadius = 44f;
+        unaffordable.raycastTarget = false;
+        unaffordable.transform.SetAsFirstSibling();
+        var lockOverlay = unaffordable;
         card.lockImage = lockOverlay.gameObject;
         return card;
     }
@@ -359,7 +429,7 @@ public static class LevelCommon
     private static void BuildFrameRate(Transform root)
     {
         var label = UIFactory.Text("FrameRate", root, "", 36f, new Vector2(460f, 56f));
-        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -236f));
+        Place(label.rectTransform, new Vector2(1f, 1f), new Vector2(-36f, -300f));   // under the HUD's second row
         label.alignment = TextAnchor.MiddleRight;
         label.shadowColor = Shadow;
         label.raycastTarget = false;
@@ -419,7 +489,7 @@ public static class LevelCommon
         const float tileWidth = 290f, gap = 24f;
         // Twelve levels fit at full size; more shrink the tiles to keep the card on the screen.
         float tileHeight = MathF.Min(300f, (1290f - (rows - 1) * gap) / rows);
-        var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 380f);
+        var size = new Vector2(columns * tileWidth + (columns - 1) * gap + 80f, rows * tileHeight + (rows - 1) * gap + 450f);
         // A little below the middle, clear of the settings button in the corner.
         var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -40f)).transform;
         DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
@@ -465,36 +535,135 @@ public static class LevelCommon
 
         var back = UIFactory.Button("BackButton", card.transform, "Back", new Vector2(420f, 140f), Vector2.Zero, list.Close, color: Orange, fontSize: 68f);
         Place(back.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 44f));
+        var locked = UIFactory.Text("LockedMessage", card.transform, "", 44f, new Vector2(size.X - 80f, 64f));
+        Place(locked.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 200f));
+        locked.color = Gold;
+        locked.raycastTarget = false;
+        list.lockedMessage = locked;
         panel.gameObject.SetActive(false);
     }
 
-    /// Three stars on the win card between its badge and its title, dim until the win's stars light them.
-    private static void AddWinStars(UiManager ui)
+    /// The win card: no dim, so the broken building stays in view above it. It slides in from
+    /// below once the finale has played out, with the stars lit one after the other, the shots
+    /// taken, the cash earned in the level, "Retry" and "Next".
+    private static void BuildWinPanel(LevelParts parts, Transform root)
     {
-        var card = ui.winPanel.transform.Find("Content")!.Find("Card")!;
+        var ui = parts.ui;
+        var panel = UIFactory.Panel("WinPanel", root).transform;
+        var size = new Vector2(900f, 700f);
+        var content = UIFactory.Rect("Content", panel, size);
+        Place(content, new Vector2(0.5f, 0f), new Vector2(0f, 70f));
+        ui.winCard = content;
+        DropShadow("CardShadow", content.transform, size, Vector2.Zero, 72f, new Vector2(0.5f));
+        var card = UIFactory.Image("Card", content.transform, NavySolid, size);
+        card.cornerRadius = 72f;
+        var t = card.transform;
+
         var star = Sprites.Star();
         for (int k = 0; k < 3; k++)
         {
-            var img = UIFactory.Image($"Star{k}", card, ui.starUnlitColor, new Vector2(k == 1 ? 170f : 140f), new Vector2((k - 1) * 190f, k == 1 ? 80f : 60f), star);
+            var img = UIFactory.Image($"Star{k}", t, ui.starUnlitColor, new Vector2(k == 1 ? 170f : 140f), new Vector2((k - 1) * 195f, k == 1 ? 232f : 214f), star);
             img.raycastTarget = false;
             ui.winStars.Add(img);
         }
-        // The stars take the badge's lower part: lift the badge and lower the title.
-        card.Find("Badge")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 250f);
-        card.Find("Title")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -80f);
-        card.Find("NextButton")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -260f);
+        var heading = UIFactory.Text("Title", t, "Level complete!", 84f, new Vector2(860f, 120f), new Vector2(0f, 92f));
+        heading.color = Gold;
+        heading.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.35f);
+        heading.shadowOffset = new Vector2(5f, -5f);
+
+        // What the win took and gave: the shots, and the cash the pieces paid in this level.
+        UIText Stat(string name, Sprite icon, float x)
+        {
+            var pill = UIFactory.Image(name, t, new ColorRGBA(0f, 0f, 0f, 0.22f), new Vector2(360f, 112f), new Vector2(x, -42f));
+            pill.cornerRadius = 56f;
+            pill.raycastTarget = false;
+            var img = UIFactory.Image("Icon", pill.transform, ColorRGBA.white, new Vector2(80f, 80f), sprite: icon);
+            img.raycastTarget = false;
+            img.preserveAspect = true;
+            Place(img.rectTransform, new Vector2(0f, 0.5f), new Vector2(20f, 0f));
+            var text = UIFactory.Text("Value", pill.transform, "", 58f, new Vector2(250f, 100f));
+            Place(text.rectTransform, new Vector2(0f, 0.5f), new Vector2(108f, 0f));
+            text.shadowColor = Shadow;
+            return text;
+        }
+        ui.winShotsText = Stat("Shots", IconArt.Slingshot(), -195f);
+        ui.winCashText = Stat("CashEarned", IconArt.Coin(), 195f);
+        ui.winCashText.color = Gold;
+
+        parts.winRetryButton = UIFactory.Button("RetryButton", t, "Retry", new Vector2(360f, 150f), new Vector2(-195f, -212f), ui.OnRetryLevel,
+            color: Orange, fontSize: 70f);
+        parts.nextButton = UIFactory.Button("NextButton", t, "Next", new Vector2(360f, 150f), new Vector2(195f, -212f), ui.OnNextLevel,
+            color: Go, fontSize: 70f);
+        ui.winPanel = panel.gameObject;
+    }
+
+    /// The card after the last level: each level's best stars out of three, in two columns, the
+    /// stars in all, "Levels" and "Play again". The level list opens over it.
+    private static void BuildClosingCard(LevelParts parts, Transform root)
+    {
+        var panel = UIFactory.Panel("ClosingCard", root);
+        var card = parts.closingCard = panel.gameObject.AddComponent<ClosingCard>();
+        parts.ui.closingCard = card;
+        var dim = UIFactory.Image("Dim", panel.transform, new ColorRGBA(0.04f, 0.06f, 0.14f, 0.6f), new Vector2(100f));
+        dim.rectTransform.Stretch();
+
+        int count = Math.Max(1, SceneManager.sceneCountInBuildSettings - 1);
+        int rows = (count + 1) / 2;
+        float rowHeight = MathF.Min(110f, 1000f / rows);
+        var size = new Vector2(940f, rows * rowHeight + 480f);
+        var content = UIFactory.Rect("Content", panel.transform, size, new Vector2(0f, -30f)).transform;
+        DropShadow("CardShadow", content, size, Vector2.Zero, 72f, new Vector2(0.5f));
+        var back = UIFactory.Image("Card", content, NavySolid, size);
+        back.cornerRadius = 72f;
+        var t = back.transform;
+        var title = UIFactory.Text("Title", t, "All levels won!", 88f, new Vector2(880f, 130f));
+        Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
+        title.color = Gold;
+        title.shadowColor = new ColorRGBA(0f, 0f, 0f, 0.35f);
+        title.shadowOffset = new Vector2(5f, -5f);
+        var total = UIFactory.Text("Total", t, "", 52f, new Vector2(880f, 80f));
+        Place(total.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -160f));
+        total.color = ColorRGBA.white;
+        card.totalText = total;
+
+        var star = Sprites.Star();
+        float top = size.Y * 0.5f - 270f;
+        float s = rowHeight / 110f;
+        for (int i = 0; i < count; i++)
+        {
+            int column = i / rows, row = i % rows;
+            float x = column == 0 ? -220f : 220f;
+            float y = top - row * rowHeight;
+            var number = UIFactory.Text($"Level{i + 1}", t, (i + 1).ToString(CultureInfo.InvariantCulture), 56f * s, new Vector2(110f, rowHeight), new Vector2(x - 150f, y));
+            number.color = Muted;
+            var stars = new List<UIImage>();
+            for (int k = 0; k < 3; k++)
+            {
+                var img = UIFactory.Image($"Star{i + 1}_{k}", t, card.starUnlitColor, new Vector2(76f * s), new Vector2(x - 40f + k * 86f * s, y), star);
+                img.raycastTarget = false;
+                stars.Add(img);
+            }
+            card.levelStars.Add(stars);
+        }
+
+        parts.closingLevelsButton = UIFactory.Button("LevelsButton", t, "Levels", new Vector2(380f, 150f), Vector2.Zero, card.OnLevels, color: Muted, fontSize: 64f);
+        Place(parts.closingLevelsButton.rectTransform, new Vector2(0.5f, 0f), new Vector2(-205f, 50f));
+        parts.playAgainButton = UIFactory.Button("PlayAgainButton", t, "Play again", new Vector2(380f, 150f), Vector2.Zero, card.OnPlayAgain, color: Go, fontSize: 64f);
+        Place(parts.playAgainButton.rectTransform, new Vector2(0.5f, 0f), new Vector2(205f, 50f));
+        panel.gameObject.SetActive(false);
     }
 
     // ---------------------------------------------------------------- helpers
 
     /// A soft dark copy of a card's shape just below it, so the card seems to float.
-    private static void DropShadow(string name, Transform parent, Vector2 size, Vector2 position, float corner, Vector2 pivot)
+    private static UIImage DropShadow(string name, Transform parent, Vector2 size, Vector2 position, float corner, Vector2 pivot)
     {
         var shadow = UIFactory.Image(name, parent, new ColorRGBA(0.05f, 0.1f, 0.25f, 0.2f), size);
         shadow.cornerRadius = corner;
         shadow.raycastTarget = false;
         shadow.rectTransform.pivot = pivot;
         shadow.rectTransform.anchoredPosition = position + new Vector2(0f, -12f);
+        return shadow;
     }
 
     private static UIImage Pill(string name, Transform parent, Vector2 size)

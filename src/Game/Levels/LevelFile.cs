@@ -31,6 +31,9 @@ public sealed class LevelFile
     public float[]? shootForce;
     /// Shot counts of a win's stars: within stars[0] shots three stars, within stars[1] two, else one.
     public int[] stars = [3, 6];
+    /// The shots the level allows: the last one played out without the required share loses it.
+    /// Every level file gives it; each star count is at most it.
+    public int? shots;
 }
 
 public sealed class BuildingSpec
@@ -224,7 +227,7 @@ public static class LevelFiles
     /// counts keep a mistyped number from building a scene that never finishes loading.
     public const float MaxDistance = 5000f;
     public const float MinVoxelSize = 0.01f, MaxVoxelSize = 10f;
-    public const int MaxModelEdge = 1024, MaxParts = 256, MaxRampPoints = 1000, MaxSteps = 1000;
+    public const int MaxModelEdge = 1024, MaxParts = 256, MaxRampPoints = 1000, MaxSteps = 1000, MaxShots = 100;
     /// Every prepared piece is a scene object with a mesh and a collider, made while the level
     /// loads (some 0.1 ms each): the shipped buildings have 300 to 800.
     public const int MaxPreparedPieces = 20_000;
@@ -431,6 +434,10 @@ public static class LevelFiles
         }
         if (l.stars is not { Length: 2 } st || st[0] < 1 || st[1] < st[0])
             Fail("stars", $"needs two shot counts, 1 <= three stars <= two stars, not {(l.stars is null ? "none" : "[" + string.Join(", ", l.stars) + "]")}");
+        if (l.shots is not { } allowed) Fail("shots", "is missing: give the number of shots the level allows, at least the two-star count");
+        else if (allowed < 1 || allowed > MaxShots) Fail("shots", $"must lie between 1 and {MaxShots}, not {allowed}");
+        else if (l.stars![1] > allowed)
+            Fail("stars", $"[{l.stars[0]}, {l.stars[1]}] asks for more shots than the level allows ({allowed}); each star count must be at most \"shots\"");
     }
 
     /// A building with a strength must carry its own weight as built: else the level would lose

@@ -28,6 +28,58 @@ public static class Shapes
         return Finish("Box", v, n, c, t);
     }
 
+    /// One mesh of many boxes, each given by its centre, size, top colour and side colour: the
+    /// scenery's small detail (kerbs, grass) drawn in one go.
+    public static Mesh Boxes(IReadOnlyList<(Vector3 centre, Vector3 size, ColorRGBA top, ColorRGBA sides)> boxes)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<ColorRGBA>();
+        var t = new List<int>();
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, Vector3.UnitZ];   // no bottoms: they stand on the ground
+        foreach (var (centre, size, top, sides) in boxes)
+        {
+            var h = size * 0.5f;
+            foreach (var normal in normals)
+            {
+                var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+                if (MathF.Abs(normal.X) > 0.5f) u = Vector3.UnitZ;
+                var w = Vector3.Cross(normal, u);
+                var face = centre + normal * h;
+                var hu = u * h;
+                var hw = w * h;
+                Quad(v, n, c, t, face - hu - hw, face + hu - hw, face + hu + hw, face - hu + hw, normal, normal.Y > 0.5f ? top : sides);
+            }
+        }
+        return Finish("Boxes", v, n, c, t);
+    }
+
+    /// The deck's top across its width: kerbs of alternating red and white at both edges, the lane
+    /// in two shades by the metre, and a dashed white centre line.
+    private static void DeckTop(List<Vector3> v, List<Vector3> n, List<ColorRGBA> c, List<int> t,
+        Vector3 l0, Vector3 r0, Vector3 l1, Vector3 r1, Vector3 up, float width, int step, ColorRGBA top)
+    {
+        float kerb = MathF.Min(0.35f, width * 0.12f) / width, line = 0.12f / width;
+        float[] cuts = [0f, kerb, 0.5f - line * 0.5f, 0.5f + line * 0.5f, 1f - kerb, 1f];
+        bool band = step / 2 % 2 == 0;   // steps are half a metre: the pattern changes every metre
+        var kerbColour = band ? KerbRed : KerbWhite;
+        var lane = band ? top : Shade(top, 0.94f);
+        var centreLine = step / 2 % 3 != 2 ? KerbWhite : lane;
+        ColorRGBA[] colours = [kerbColour, lane, centreLine, lane, kerbColour];
+        for (int k = 0; k < 5; k++)
+        {
+            Vector3 a0 = Vector3.Lerp(l0, r0, cuts[k]), b0 = Vector3.Lerp(l0, r0, cuts[k + 1]);
+            Vector3 a1 = Vector3.Lerp(l1, r1, cuts[k]), b1 = Vector3.Lerp(l1, r1, cuts[k + 1]);
+            // Kerbs and the centre line stand a few millimetres proud, so they never flicker into the deck.
+            var lift = k == 1 || k == 3 ? Vector3.Zero : up * 0.01f;
+            Quad(v, n, c, t, a0 + lift, a1 + lift, b1 + lift, b0 + lift, up, colours[k]);
+        }
+    }
+
+    public static readonly ColorRGBA KerbRed = ColorRGBA.FromHex("#E63946"), KerbWhite = ColorRGBA.FromHex("#F4F4F4");
+
+    public static ColorRGBA Shade(ColorRGBA c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+
     /// A deck of <paramref name="width"/> × <paramref name="thickness"/> whose top runs
     /// <paramref name="drop"/> below the path, sampled every half metre.
     public static Mesh Ribbon(SplinePath path, float width, float thickness, float drop, ColorRGBA top, ColorRGBA sides)
@@ -44,7 +96,7 @@ public static class Shapes
             var (l0, r0, up0) = Cross(path, d0, width, drop);
             var (l1, r1, up1) = Cross(path, d1, width, drop);
             var upN = Vector3.Normalize(up0 + up1);
-            Quad(v, n, c, t, l0, l1, r1, r0, upN, top);
+            DeckTop(v, n, c, t, l0, r0, l1, r1, upN, width, i, top);
             var down0 = up0 * thickness;
             var down1 = up1 * thickness;
             Quad(v, n, c, t, r0 - down0, r1 - down1, l1 - down1, l0 - down0, -upN, sides);

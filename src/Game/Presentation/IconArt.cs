@@ -82,6 +82,19 @@ public static class IconArt
         return (x, y) => MathF.Max(wheel(x, y), -hole(x, y));
     }
 
+    /// A speaker with a red stroke through it: music and sounds are off.
+    public static Sprite Muted() => Draw("Muted",
+        new(Union(Box(0.27f, 0.5f, 0.09f, 0.12f, 0.02f), Cone(0.3f, 0.5f, 0.56f, 0.24f)), ColorRGBA.white),
+        new(Segment(0.62f, 0.34f, 0.86f, 0.66f, 0.05f), ColorRGBA.FromHex("#FF5A5F")),
+        new(Segment(0.86f, 0.34f, 0.62f, 0.66f, 0.05f), ColorRGBA.FromHex("#FF5A5F")));
+
+    /// A chequered flag on a pole: where the progress bar is won.
+    public static Sprite Flag() => Draw("Flag",
+        new(Segment(0.3f, 0.14f, 0.3f, 0.9f, 0.045f), ColorRGBA.white),
+        new(Box(0.56f, 0.33f, 0.25f, 0.18f, 0.03f), ColorRGBA.white),
+        new(Union(Box(0.4f, 0.24f, 0.05f, 0.045f, 0f), Box(0.6f, 0.24f, 0.05f, 0.045f, 0f), Box(0.5f, 0.33f, 0.05f, 0.045f, 0f),
+            Box(0.7f, 0.33f, 0.05f, 0.045f, 0f), Box(0.4f, 0.42f, 0.05f, 0.045f, 0f), Box(0.6f, 0.42f, 0.05f, 0.045f, 0f)), ColorRGBA.FromHex("#2B3350")));
+
     /// A plain disc, for round badges.
     public static Sprite Disc() => Draw("Disc", new Layer(Circle(0.5f, 0.5f, 0.48f), ColorRGBA.white));
 
@@ -146,6 +159,14 @@ public static class IconArt
         float h = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
         float ex = px - dx * h, ey = py - dy * h;
         return MathF.Sqrt(ex * ex + ey * ey) - radius;
+    };
+
+    /// The speaker's horn: widening from half height <paramref name="narrow"/> at x0 to <paramref name="wide"/> at x1, at height cy.
+    private static Shape Cone(float x0, float cy, float x1, float wide, float narrow = 0.1f) => (x, y) =>
+    {
+        float t = Math.Clamp((x - x0) / (x1 - x0), 0f, 1f);
+        float half = narrow + (wide - narrow) * t;
+        return MathF.Max(MathF.Max(x0 - x, x - x1), MathF.Abs(y - cy) - half);
     };
 
     private static Shape Union(params Shape[] shapes) => (x, y) =>

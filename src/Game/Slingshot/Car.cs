@@ -56,7 +56,8 @@ public sealed class Car : Component
         _transform = transform;
         startPosition = _transform.position;
         parent = _transform.parent;
-        AssignCollisionScale();
+        // The car the level starts with is no purchase: it is put in place without the pop and the sparkle.
+        ApplyCarUpgrade(celebrate: false);
         lastPos = _transform.position;
         AssignCarsStyle();
     }
@@ -169,12 +170,15 @@ public sealed class Car : Component
     public void TurnDirectionalArrow(bool state) => _directionalArrow.TurnIt(state);
 
     /// Applies the car upgrade: the damage multiplier, the body, and the upgrade effect.
-    public void AssignCollisionScale()
+    public void AssignCollisionScale() => ApplyCarUpgrade(celebrate: true);
+
+    private void ApplyCarUpgrade(bool celebrate)
     {
         var track = UpgradesManager.instance.upgrades[1];
         if (_voxelCollider is not null) _voxelCollider.collisionScale = track.GetCurrentActualValue;
-        AssignCarMesh(track.NextUpgrade);
-        if (upgradeEffect is null) return;
+        if (celebrate) AssignCarMesh(track.NextUpgrade);
+        else ShowCarMesh(track.NextUpgrade);
+        if (!celebrate || upgradeEffect is null) return;
         upgradeEffect.gameObject.SetActive(true);
         upgradeEffect.Play(true);
     }
@@ -182,8 +186,6 @@ public sealed class Car : Component
     /// Shows body <paramref name="i"/> (the last one past the end) with a short scale pop.
     public void AssignCarMesh(int i)
     {
-        int n = carMeshes.Length;
-        int index = i < n ? i : n - 1;
         if (!playingScaleAnim)
         {
             playingScaleAnim = true;
@@ -191,6 +193,13 @@ public sealed class Car : Component
             t.TweenScale(new Vector3(0.5f), 0.25f).SetRelative().SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo)
                 .OnComplete(() => playingScaleAnim = false);
         }
+        ShowCarMesh(i);
+    }
+
+    private void ShowCarMesh(int i)
+    {
+        int n = carMeshes.Length;
+        int index = i < n ? i : n - 1;
         for (int j = 0; j < n; j++)
         {
             carMeshes[j].SetActive(j == index);

@@ -33,7 +33,8 @@ public sealed class SwereMovement : Component
     {
         _transform = transform;
         moveFactorX = 0f;
-        AssignCurrentMaxZ();
+        // The pull limit the level starts with is no purchase: no upgrade effect.
+        minMaxZ.X = UpgradesManager.instance.upgrades[0].GetCurrentActualValue;
     }
 
     /// Takes the pull limit from the pull-length upgrade and shows it with the upgrade effect.

@@ -54,4 +54,40 @@ public class SceneLoadTests
         host.RunFrames(1);
         Assert.Equal(["Loaded scene 0 (Splash)", "Loaded scene 1 (Level)"], log.Infos.Where(m => m.StartsWith("Loaded")));
     }
+
+    private sealed class StartWatch : Component
+    {
+        public static readonly List<string> Seen = new();
+        protected internal override void Start() => Seen.Add($"start {gameObject.name}");
+    }
+
+    private sealed class DrawWatch : IRenderer
+    {
+        public readonly List<string> Drawn = new();
+        public bool CloseRequested => false;
+        public void Render(World world)
+        {
+            if (!world.drawHeld) Drawn.Add($"draw {SceneManager.GetActiveScene().name}");
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_scene_is_first_drawn_after_its_first_whole_frame_so_no_frame_shows_it_half_set_up()
+    {
+        StartWatch.Seen.Clear();
+        var draw = new DrawWatch();
+        var list = new List<SceneBuilder>
+        {
+            new("Title", _ => new GameObject("title").AddComponent<StartWatch>()),
+            new("Level", _ => new GameObject("level").AddComponent<StartWatch>()),
+        };
+        using var host = new GameHost(new GameHostOptions { BuildList = list, Renderer = draw, FixedFrameSeconds = 1f / 60f }).Start(0);
+        host.RunFrames(2);   // the title's first frame is not drawn, its second is
+        SceneManager.LoadScene(1);
+        host.RunFrames(3);   // the frame of the load, the level's first frame, its second
+        Assert.Equal(["draw Title", "draw Level"], draw.Drawn);
+        Assert.Equal(["start title", "start level"], StartWatch.Seen);
+        Assert.True(host.LastFrameDrawn);
+    }
 }

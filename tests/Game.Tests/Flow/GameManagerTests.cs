@@ -34,14 +34,14 @@ public class GameManagerTests
     {
         { GameState.Idle, GameState.Running, GameState.Running },
         { GameState.Idle, GameState.Win, GameState.Idle },
-        { GameState.Idle, GameState.Fail, GameState.Idle },
+        { GameState.Idle, GameState.Fail, GameState.Fail },
         { GameState.Running, GameState.Idle, GameState.Idle },
         { GameState.Running, GameState.Running, GameState.Running },
         { GameState.Running, GameState.Win, GameState.Running },
         { GameState.Running, GameState.FinalMomentum, GameState.FinalMomentum },
         { GameState.Running, GameState.Fail, GameState.Fail },
         { GameState.FinalMomentum, GameState.Win, GameState.Win },
-        { GameState.FinalMomentum, GameState.Fail, GameState.FinalMomentum },
+        { GameState.FinalMomentum, GameState.Fail, GameState.Fail },
         { GameState.FinalMomentum, GameState.Running, GameState.FinalMomentum },
         { GameState.FinalMomentum, GameState.Idle, GameState.Idle },
         { GameState.Win, GameState.Idle, GameState.Win },
@@ -98,22 +98,74 @@ public class GameManagerTests
         Assert.Equal(nameof(CamStates.endPoint), CameraState);
     }
 
-    [Fact]
-    public void Win_shows_the_win_panel_after_two_seconds_and_a_later_Idle_request_is_ignored()
+    [Theory]
+    [InlineData(GameState.Idle)]
+    [InlineData(GameState.FinalMomentum)]
+    public void Fail_from_Idle_or_the_final_flight_shows_the_fail_panel_with_the_end_camera(GameState from)
     {
         var (host, gm) = Level();
         using var _ = host;
+        Reach(gm, from);
+        gm.ChangeGameState(GameState.Fail);
+        Assert.True(gm.uiManager.failPanel.activeSelf);
+        Assert.Equal(nameof(CamStates.endPoint), CameraState);
+    }
+
+    /// A body that falls from <paramref name="height"/> onto a floor where the building stands, in
+    /// the end shot's view, as a piece of the finale would.
+    private static Rigidbody Piece(float height)
+    {
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, 0f, 45f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        var piece = new GameObject("VoxelModel piece");
+        piece.transform.position = new Vector3(0f, height, 45f);
+        piece.AddComponent<BoxCollider>().size = new Vector3(1f);
+        return piece.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void The_win_panel_waits_for_the_last_piece_to_come_to_rest_and_a_later_Idle_request_is_ignored()
+    {
+        var (host, gm) = Level(frameSeconds: 1f / 60f);
+        using var _ = host;
+        var piece = Piece(height: 14f);
+        host.Frames(2);
         gm.ChangeGameState(GameState.Running);
         gm.ChangeGameState(GameState.FinalMomentum);
         gm.ChangeGameState(GameState.Idle, 4f);   // the hit's timed request
         gm.ChangeGameState(GameState.Win);
+        float won = Time.time;
         gm._slingshotController.idle = false;
-        host.Frames(19);
-        Assert.False(gm.uiManager.winPanel.activeSelf);
-        host.Frames(31);
+        Assert.True(host.Host.RunUntil(() => gm.uiManager.winPanel.activeSelf, 60 * 7));
+        // The piece falls for 1.6 s; the panel came once it lay on the floor, well before the longest wait.
+        float waited = Time.time - won;
+        Assert.True(waited > 1.6f, $"the panel came {waited:F2} s after the win, while the piece was still falling");
+        Assert.True(waited < gm.uiManager.finaleLongest - 1f, $"the panel came {waited:F2} s after the win, long after the piece landed");
+        Assert.True(piece.transform.position.Y < 1.5f);
+        Assert.True(piece.IsSleeping() || piece.velocity.Length() < Finale.RestingSpeed);
         Assert.Equal(GameState.Win, gm.currentGameState);
+        host.Seconds(3f);
+        Assert.Equal(GameState.Win, gm.currentGameState);
+        Assert.False(gm._slingshotController.idle);   // not reset by the hit's request
+    }
+
+    [Fact]
+    public void A_finale_that_never_settles_shows_the_win_panel_six_seconds_after_the_win()
+    {
+        var (host, gm) = Level(frameSeconds: 1f / 60f);
+        using var _ = host;
+        var drifting = Piece(height: 3f);
+        drifting.useGravity = false;
+        host.Frames(2);
+        drifting.velocity = new Vector3(0f, 1.2f, 0f);   // drifts up for ever, in view for the whole wait
+        Reach(gm, GameState.Win);
+        float won = Time.time;
+        host.Seconds(5.9f);
+        Assert.False(gm.uiManager.winPanel.activeSelf);
+        host.Seconds(0.2f);
         Assert.True(gm.uiManager.winPanel.activeSelf);
-        Assert.False(gm._slingshotController.idle);   // not reset
+        Assert.InRange(Time.time - won, 6f, 6.2f);
     }
 
     [Fact]

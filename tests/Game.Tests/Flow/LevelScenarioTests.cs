@@ -79,9 +79,10 @@ public class LevelScenarioTests
         level.Parts.destruction.DestructionCall(new Vector3(0f, 5f, 45f), 2f, 0.55f);
         Assert.Equal(GameState.Win, level.Game.currentGameState);
         Assert.True(level.Parts.finalBombs.activeSelf);
-        level.Seconds(1.9f);
+        // Nothing is left falling: the panel follows the win's shortest pause.
+        level.Seconds(0.6f);
         Assert.False(ui.winPanel.activeSelf);
-        level.Seconds(0.2f);
+        level.Seconds(0.3f);
         Assert.True(ui.winPanel.activeSelf);
         Assert.False(ui.gameplayPanel.activeSelf);
 

@@ -42,7 +42,7 @@ public class StarsAndLevelListTests
         level.Frames(1);
         level.Game._slingshotController.launches = 1;
         level.Reach(GameState.Win);
-        level.Seconds(2.05f);
+        Assert.True(level.Host.RunUntil(() => level.Ui.winPanel.activeSelf, 600));
         var lit = new List<int>();
         var chimes = new HashSet<long>();
         var effects = Game.Presentation.SoundManager.Instance.sFXSoundSource;
@@ -105,13 +105,12 @@ public class StarsAndLevelListTests
         level.Frames(1);
         var tiles = level.Parts.levelList.tiles;
         Assert.Equal([1, 2, 3, 4, 5], tiles.Select(t => t.level));
-        Assert.Equal(open, tiles.Where(t => t.button.interactable).Select(t => t.level));
         Assert.Equal(open, tiles.Where(t => !t.padlock.activeSelf).Select(t => t.level));
         Assert.Equal("Level 3", tiles[2].nameText.text);
     }
 
     [Fact]
-    public void A_locked_level_cannot_be_opened_by_a_tap_nor_by_a_call()
+    public void A_locked_level_cannot_be_opened_by_a_tap_nor_by_a_call_and_the_tap_says_which_level_opens_it()
     {
         var input = new InputScript();
         using var level = new TestLevel(levels: 4, input: input, beforeStart: () => Prefs.SetInt(LevelProgress.FurthestWonKey, 1));
@@ -124,6 +123,8 @@ public class StarsAndLevelListTests
         level.Frames(3);
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
         Assert.True(level.Parts.levelList.isOpen);
+        Assert.Equal("Win level 2 to open level 3", level.Parts.levelList.lockedMessage!.text);
+        Assert.True(level.Parts.levelList.lockedMessage.alpha > 0.9f);
         Assert.False(level.Parts.levelList.Choose(3));
         level.Frames(2);
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);

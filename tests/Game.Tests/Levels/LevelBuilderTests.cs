@@ -124,4 +124,38 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.True(handOver.GetComponent<Collider>()!.enabled);
         Assert.All(EngineObject.FindObjectsOfType<ShotOnlyFinish>(), f => Assert.Equal(Car.FinishTag, f.gameObject.tag));
     }
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)]
+    public void Each_aim_view_shows_its_building_whole_between_the_hud_and_the_cards_on_every_window_shape(int level)
+    {
+        var input = new InputScript().WithScreen(540, 960);
+        using var host = GameHost.Headless(GameScenes.BuildList(), input, dataFolder: _dir).Start(level);
+        host.RunFrames(2);
+        var scene = LevelBuilder.Current!;
+        foreach (var (w, h) in new[] { (540, 960), (700, 700), (1200, 600), (540, 1170) })
+        {
+            input.WithScreen(w, h);
+            host.RunFrames(2);
+            var layout = scene.parts.layout;
+            float canvasH = scene.parts.canvas.CanvasSize.Y;
+            // The shot with "Tap to start" over the cards, and the one the player pulls in.
+            foreach (var (state, bottom) in new[] { ("start", layout.plan.viewBottom), ("gameplay", layout.playViewBottom) })
+            {
+                scene.parts.rig.Play(state);
+                var cam = Camera.main!;
+                foreach (var corner in layout.viewPoints)
+                {
+                    var v = cam.WorldToViewportPoint(corner);
+                    Assert.True(v.Z > 0f && v.X >= 0f && v.X <= 1f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} is off the screen at {v}");
+                    Assert.True(v.Y <= layout.plan.viewTop / canvasH + 1e-3f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} reaches up into the HUD ({v.Y:F3} > {layout.plan.viewTop / canvasH:F3})");
+                    Assert.True(v.Y >= bottom / canvasH - 1e-3f, $"level {level} at {w}x{h}, {state}: the building's corner {corner} is down behind the cards or the hint ({v.Y:F3} < {bottom / canvasH:F3})");
+                }
+                var lip = cam.WorldToViewportPoint(layout.screenPoints[0]);
+                Assert.True(lip.Z > 0f && lip.Y is >= 0f and <= 1f && lip.X is >= 0f and <= 1f, $"level {level} at {w}x{h}, {state}: the ramp's end is off the screen at {lip}");
+            }
+            scene.parts.rig.Play("start");
+        }
+    }
 }

@@ -70,18 +70,18 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": 1.5", "requiredShare", "at most 1")]
     [InlineData("\"model\": \"models/buildings/castle.vox\"", "\"model\": \"models/buildings/nowhere.vox\"", "building.model", "there is no model file")]
     [InlineData("\"destructionType\": \"PreCalculatedFragments\"", "\"destructionType\": \"Smash\"", "building.destructionType", "is not one of")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0", "building.voxelSize", "must be above 0")]
     [InlineData("\"position\": [0, 1.52, 50.0]", "\"position\": [0, 1.52]", "building.position", "needs 3 numbers")]
     [InlineData("\"sky\": \"#9BC9F0\"", "\"sky\": \"blue\"", "scenery.sky", "#RRGGBB")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
-    [InlineData("\"requiredShare\": 0.15", "\"requiredShare\": 0.15, \"colour\": 3", "colour", "")]
-    [InlineData("\"stars\": [9, 11]", "\"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
-    [InlineData("\"stars\": [9, 11]", "\"stars\": [0, 4]", "stars", "not [0, 4]")]
-    [InlineData("\"stars\": [9, 11]", "\"stars\": [3]", "stars", "needs two shot counts")]
-    [InlineData("\"stars\": [9, 11]", "\"stars\": [8, 10.5]", "stars", "line")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": \"lots\"", "requiredShare", "line")]
+    [InlineData("\"requiredShare\": 0.12", "\"requiredShare\": 0.12, \"colour\": 3", "colour", "")]
+    [InlineData("\"stars\": [2, 4]", "\"stars\": [5, 2]", "stars", "1 <= three stars <= two stars, not [5, 2]")]
+    [InlineData("\"stars\": [2, 4]", "\"stars\": [0, 4]", "stars", "not [0, 4]")]
+    [InlineData("\"stars\": [2, 4]", "\"stars\": [3]", "stars", "needs two shot counts")]
+    [InlineData("\"stars\": [2, 4]", "\"stars\": [8, 10.5]", "stars", "line")]
     [InlineData("\"name\": \"Power\"", "\"name\": \"Power\", \"prices\": [], \"x\": 0", "upgrades", "")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 1e30", "building.voxelSize", "at most 10")]
     [InlineData("\"voxelSize\": 0.25", "\"voxelSize\": 0.001", "building.voxelSize", "between 0.01 and 10")]
@@ -103,6 +103,20 @@ public class LevelFileTests
         Assert.StartsWith(field, e.Field);
         Assert.Contains(problem, e.Message);
         Assert.StartsWith(File + ": ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("", "shots", "is missing")]                       // left out
+    [InlineData("\"shots\": null", "shots", "is missing")]
+    [InlineData("\"shots\": 0", "shots", "between 1 and 100, not 0")]
+    [InlineData("\"shots\": 101", "shots", "between 1 and 100, not 101")]
+    [InlineData("\"shots\": 1", "stars", "more shots than the level allows (1)")]
+    public void A_level_must_give_its_allowance_of_shots_and_no_star_count_above_it(string shots, string field, string problem)
+    {
+        string json = System.Text.RegularExpressions.Regex.Replace(Shipped("castle"), @",\s*""shots"": \d+", shots.Length == 0 ? "" : ", " + shots);
+        var e = Assert.Throws<LevelFileException>(() => LevelFiles.FromText(File, json));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
     }
 
     [Fact]

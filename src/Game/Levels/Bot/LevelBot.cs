@@ -30,7 +30,7 @@ public sealed record BotReport(int level, bool won, int shots, float destroyed, 
 /// pull of the next one. It drives the host's frames itself and times each of them.
 public sealed class LevelBot
 {
-    private enum Phase { Loading, Shopping, Starting, Aiming, Flying, Done }
+    private enum Phase { Loading, Shopping, Starting, Aiming, Flying, Leaving, Done }
 
     private readonly GameHost _host;
     private readonly InputScript _input;
@@ -70,9 +70,29 @@ public sealed class LevelBot
         _maxShots = maxShots;
     }
 
+    /// A campaign: every level from the one loaded to the last, in order, each with its own
+    /// allowance of shots. A win goes on with "Next", a loss plays the level again with "Retry"
+    /// (at most <see cref="CampaignRetries"/> times in a row), and the run ends with the last level won.
+    public static LevelBot Campaign(GameHost host, InputScript input) =>
+        new(host, input, 1, LevelFiles.MaxShots) { _campaign = true };
+
+    /// Losses of one level in a row after which a campaign gives up.
+    public const int CampaignRetries = 3;
+
+    /// The most frames a campaign plays: twelve levels of ten minutes of game time each.
+    public const int CampaignFrames = 60 * 60 * 10 * 12;
+
+    private bool _campaign;
+    private int _retries;
+    private UIButton? _leaveBy;
+    private LevelScene? _left;
+
+    /// In a run of one level: the shots it allows, in place of its file's.
+    public int? Allowance { get; init; }
+
     /// Runs frames until the win panel shows, the shots are used and the last one is over, or
-    /// <paramref name="maxFrames"/> frames have run.
-    public BotReport Run(int maxFrames = 60 * 60 * 10)
+    /// <paramref name="maxFrames"/> frames have run; <paramref name="afterFrame"/> sees each frame once it has run.
+    public BotReport Run(int maxFrames = 60 * 60 * 10, Action? afterFrame = null)
     {
         int frames = 0;
         while (_phase != Phase.Done && frames < maxFrames)
@@ -80,6 +100,7 @@ public sealed class LevelBot
             Decide();
             TimedFrame();
             _log.Observe();
+            afterFrame?.Invoke();
             frames++;
         }
         return Report(frames);
@@ -162,16 +183,29 @@ public sealed class LevelBot
         switch (_phase)
         {
             case Phase.Loading:
-                if (LevelBuilder.Current is { } s && GameManager.instance is { } gm && gm && s.building && s.building.meshFiler?.sharedMesh is { vertexCount: > 0 })
+                if (LevelBuilder.Current is { } s && !ReferenceEquals(s, _left) && GameManager.instance is { } gm && gm && gm == s.parts.game
+                    && s.building && s.building.meshFiler?.sharedMesh is { vertexCount: > 0 })
                 {
                     _scene = s;
+                    if (Allowance is { } allowed) gm.shotAllowance = allowed;
+                    // Each level scene is aimed afresh.
+                    (_shots, _pull, _spot, _lastShare, _pointerDown) = (0, 0.6f, 0, 0f, false);
                     _waitFrames = SettleFrames;
                     _phase = Phase.Shopping;
                 }
                 break;
 
+            case Phase.Leaving:
+                if (_waitFrames-- > 0) return;
+                _left = _scene;
+                Tap(TestPoint(_leaveBy!));
+                // Loading the next scene is not play: frames are timed again from its first shot.
+                _playing = false;
+                _phase = Phase.Loading;
+                break;
+
             case Phase.Shopping:
-                if (Won()) return;
+                if (Ended()) return;
                 if (State != GameState.Idle || !GameManager.instance.uiManager.startPanel.activeSelf) return;
                 if (_waitFrames-- > 0) return;
                 if (_shots >= _maxShots)
@@ -223,11 +257,35 @@ public sealed class LevelBot
     private float Width => _host.World.Input.screenWidth;
     private float Height => _host.World.Input.screenHeight;
 
-    private bool Won()
+    /// Whether the level has ended; once its panel shows, the run ends or, in a campaign, goes on.
+    private bool Ended()
     {
-        if (State != GameState.Win) return false;
-        if (GameManager.instance.uiManager.winPanel.activeSelf) _phase = Phase.Done;
-        return true;
+        var ui = GameManager.instance.uiManager;
+        if (State == GameState.Win)
+        {
+            if (ui.winPanel.activeSelf) Leave(won: true);
+            return true;
+        }
+        if (State == GameState.Fail)
+        {
+            if (ui.failPanel.activeSelf) Leave(won: false);
+            return true;
+        }
+        return false;
+    }
+
+    private void Leave(bool won)
+    {
+        _retries = won ? 0 : _retries + 1;
+        if (!_campaign || won && UiManager.PlayedLevel >= UiManager.LevelCount || _retries > CampaignRetries)
+        {
+            _phase = Phase.Done;
+            return;
+        }
+        // The card has slid in by then.
+        _leaveBy = won ? _scene.parts.nextButton : _scene.parts.retryButton;
+        _waitFrames = 60;
+        _phase = Phase.Leaving;
     }
 
     /// Puts the finger down, pulls it down until the seat reaches the share of the current limit
@@ -322,7 +380,7 @@ public sealed class LevelBot
             _input.Next().PointerUp(_pointer.X, _pointer.Y);
             _pointerDown = false;
         }
-        if (State == GameState.Win)
+        if (State is GameState.Win or GameState.Fail)
         {
             _phase = Phase.Shopping;
             return;
