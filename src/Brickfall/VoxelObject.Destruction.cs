@@ -275,6 +275,7 @@ public sealed partial class VoxelObject
         rb.drag = 0f;
         rb.angularDrag = 0.05f;
         rb.interpolation = interpolation;
+        AsRubble(rb);
         Launch(rb, normal);
         BreakAway(cube);
         if (delayRecalculation)
@@ -315,6 +316,7 @@ public sealed partial class VoxelObject
         rb.drag = drag;
         rb.angularDrag = angularDrag;
         rb.interpolation = interpolation;
+        AsRubble(rb);
         return (go, rb);
     }
 
@@ -352,6 +354,18 @@ public sealed partial class VoxelObject
         }
         BreakAway(t.gameObject);
     }
+
+    /// A piece's body sleeps as rubble does: after half a second at rest (a second by default), and
+    /// it counts against the world's awake debris, so that past the cap the oldest pieces lying
+    /// still sleep. A heap of pieces is one group to the physics, awake while any of them rocks: a
+    /// blast's hundreds stayed awake for seconds, at several milliseconds a step.
+    public static void AsRubble(Rigidbody rb)
+    {
+        rb.isDebris = true;
+        rb.sleepDelay = RubbleSleepDelay;
+    }
+
+    public const float RubbleSleepDelay = 0.5f;
 
     private void GiveWholeObjectPhysics()
     {

@@ -100,6 +100,7 @@ public sealed partial class VoxelObject
         rb.drag = drag;
         rb.angularDrag = angularDrag;
         rb.interpolation = interpolation;
+        AsRubble(rb);
         return go.transform;
     }
 }

@@ -21,6 +21,10 @@ public sealed class DesktopOptions
 
     /// Waits for the display's refresh between frames.
     public bool VSync { get; init; } = true;
+
+    /// Waits for the GPU at the end of each render pass, so that each pass's time is its own and
+    /// not paid where the frame is presented; slows the frame, for profiling only.
+    public bool TimePasses { get; init; }
 }
 
 /// The real backends: a raylib window with its renderer, mouse and keyboard input, the audio

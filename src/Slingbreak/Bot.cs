@@ -12,6 +12,9 @@ public static class Bot
 {
     public const int DefaultMaxShots = 12;
 
+    /// How long a scripted run waits at most for the game's code to be compiled before it plays.
+    public static readonly TimeSpan PrejitLimit = TimeSpan.FromSeconds(10);
+
     /// Checks the options that only the bot needs; null when they are complete, else the problem.
     public static string? Problem(CommandLine cl) =>
         !cl.Headless && cl.Screenshot is null ? "--bot runs without a window (add --headless) or with one for a --screenshot"
@@ -33,6 +36,8 @@ public static class Bot
         if (renderer is not null) input.WithScreen(cl.WindowWidth, cl.WindowHeight);
         using var host = Host(cl, buildList, input, renderer);
         host.Start(level);
+        // Played as a player would, once the game's code is compiled (see Prejit.Wait).
+        Prejit.Wait(PrejitLimit);
         // One level is played with the bot's limit as its allowance, so that what a fresh install
         // needs is measured; a campaign plays every level with the shots its file allows.
         int limit = cl.MaxShots ?? DefaultMaxShots;
@@ -42,7 +47,7 @@ public static class Bot
         if (renderer is not null && cl.Frames is { } last)
             while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();
         host.Quit();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
+        Log.Info(bot.Profile.Summary());
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;

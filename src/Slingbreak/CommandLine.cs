@@ -26,6 +26,7 @@ public sealed class CommandLine
     public string? Replay;
     public bool Help;
     public bool LevelsScreen;
+    public bool Profile;
 
     public const string Usage = """
         usage: Slingbreak [options]
@@ -49,6 +50,8 @@ public sealed class CommandLine
           --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
                                 write the bot's report with the events seen to --report FILE
           --levels-screen       open the first level with the level list shown
+          --profile             time every frame of the run but scene loads and each scene's first frame, and
+                                print the median, p99 and the five worst frames with their phases at the end
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -122,6 +125,7 @@ public sealed class CommandLine
                 }
                 case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
+                case "--profile": c.Profile = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

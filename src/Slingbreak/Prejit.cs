@@ -16,6 +16,8 @@ public static class Prejit
     {
         // A few threads share the work: alone, one took 1.4 s, and a level's first hit could come
         // before it had reached the physics library's collision code. One core is left for the game.
+        if (_started) return;
+        _started = true;
         int threads = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxThreads);
         for (int i = 0; i < threads; i++)
             new Thread(Run) { IsBackground = true, Name = "Prejit", Priority = ThreadPriority.BelowNormal }.Start();
@@ -25,6 +27,16 @@ public static class Prejit
 
     private static Type[]? _types;
     private static int _next = -1, _running;
+    private static readonly ManualResetEventSlim Done = new(false);
+
+    /// Waits until the code is compiled, at most <paramref name="limit"/>; false when it is not
+    /// done by then (or was never started). A scripted run waits before it plays: a player's first
+    /// shot comes seconds after the level shows, by when the compile is long done, but a bot's
+    /// frames follow each other at once, and its first tap and first hits found code still
+    /// uncompiled (5–14 ms in the frame of the tap).
+    public static bool Wait(TimeSpan limit) => Volatile.Read(ref _started) && Done.Wait(limit);
+
+    private static bool _started;
 
     private static Type[] Types()
     {
@@ -51,7 +63,10 @@ public static class Prejit
         // The library's loops over threads set themselves up on first use (2–3 ms), which was
         // the first rebuild of a large mesh in the middle of play.
         if (Interlocked.Decrement(ref _running) == 0)
+        {
             Parallel.For(0, 4 * Environment.ProcessorCount, static _ => Thread.SpinWait(200));
+            Done.Set();
+        }
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;

@@ -131,6 +131,7 @@ public static class Program
                         ScreenshotPath = cl.Screenshot,
                         ScreenshotFrame = cl.Frames ?? 1,
                         RememberWindow = !cl.WindowGiven && cl.Screenshot is null && !singleScene,
+                        TimePasses = cl.Profile,
                     });
                 }
                 catch (InvalidOperationException e)
@@ -158,10 +159,15 @@ public static class Program
             host.Start(startScene);
             if (DataFolder.InUse) Notice.Show(InUseNotice);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
+            var profile = cl.Profile ? new FrameProfile() : null;
             // A run of N frames ends on a drawn frame, so that its picture shows the scene set up.
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n || !host.LastFrameDrawn))
+            {
                 host.Frame();
+                profile?.Add(host.World.Clock.frameCount, host.LastFrameTimings);
+            }
             host.Quit();
+            if (profile is not null) Log.Info(profile.Summary());
             return 0;
         }
         catch (Exception e)

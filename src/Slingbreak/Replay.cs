@@ -167,6 +167,8 @@ public static class Replay
         var input = Feed(steps, cl.WindowWidth, cl.WindowHeight);
         using var host = Bot.Host(cl, buildList, input, renderer);
         host.Start(level);
+        // Played as a player would, once the game's code is compiled (see Prejit.Wait).
+        Prejit.Wait(Bot.PrejitLimit);
         var events = new PlayEvents();
         var bot = new LevelBot(host, input, level, int.MaxValue);
         int lastEvent = steps.Count == 0 ? 0 : steps[^1].frame + 1;
@@ -181,7 +183,7 @@ public static class Replay
             ? bot.RunScripted(() => Frame() >= frames, frames, AfterFrame)
             : bot.RunScripted(() => Frame() >= lastEvent && (Settled() || waited >= patience), lastEvent + MaxTailFrames, AfterFrame);
         host.Quit();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Worst frame {bot.WorstFrame}: {bot.WorstFrameTimings}"));
+        Log.Info(bot.Profile.Summary());
 
         var json = JsonSerializer.SerializeToNode(report, new JsonSerializerOptions { IncludeFields = true })!.AsObject();
         var list = new JsonArray();

@@ -29,7 +29,7 @@ public sealed class BotTests : IDisposable
     public void The_report_is_one_object_with_every_field_and_the_shot_limit_holds()
     {
         var r = Play(1, seed: 1, maxShots: 1);
-        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid", "levels"];
+        string[] fields = ["level", "won", "shots", "destroyed", "cash", "rewardedFragments", "frames", "maxFrameMs", "medianFrameMs", "stars", "meshMatchesGrid", "levels", "p99FrameMs", "worstFrames"];
         Assert.Equal(fields, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("level").GetInt32());
         Assert.Equal(1, r.GetProperty("shots").GetInt32());
@@ -43,6 +43,34 @@ public sealed class BotTests : IDisposable
             only.GetProperty("shots").GetInt32(), only.GetProperty("stars").GetInt32()));
         Assert.Equal(r.GetProperty("destroyed").GetSingle(), only.GetProperty("destroyed").GetSingle());
         Assert.Equal(r.GetProperty("cash").GetSingle(), only.GetProperty("cash").GetSingle());
+    }
+
+    [Fact]
+    public void The_report_names_the_five_slowest_frames_slowest_first_each_adding_up_from_its_phases()
+    {
+        var r = Play(1, seed: 1, maxShots: 1);
+        var worst = r.GetProperty("worstFrames").EnumerateArray().ToList();
+        Assert.Equal(5, worst.Count);
+        double Sum(JsonElement o) => o.EnumerateObject().Sum(p => p.Value.GetDouble());
+        double previous = double.MaxValue;
+        var frames = new HashSet<int>();
+        foreach (var w in worst)
+        {
+            double ms = w.GetProperty("ms").GetDouble();
+            Assert.True(ms <= previous, $"frame {w.GetProperty("frame")} ({ms} ms) comes after a faster one ({previous} ms)");
+            previous = ms;
+            Assert.True(frames.Add(w.GetProperty("frame").GetInt32()));
+            string[] phases = ["input", "fixedUpdate", "physics", "update", "late", "end", "render", "audio"];
+            // Each figure is rounded to a microsecond on its own.
+            Assert.Equal(ms, phases.Sum(p => w.GetProperty(p).GetDouble()), 0.01);
+            Assert.Equal(w.GetProperty("physics").GetDouble(), Sum(w.GetProperty("physicsPhases")), 0.01);
+            Assert.Equal(w.GetProperty("render").GetDouble(), Sum(w.GetProperty("renderPhases")), 0.01);
+        }
+        Assert.Equal(r.GetProperty("maxFrameMs").GetDouble(), worst[0].GetProperty("ms").GetDouble(), 0.01);
+        double p99 = r.GetProperty("p99FrameMs").GetDouble();
+        Assert.InRange(p99, r.GetProperty("medianFrameMs").GetDouble(), r.GetProperty("maxFrameMs").GetDouble());
+        // The level's first frame, where its building is made, is never timed.
+        Assert.DoesNotContain(1, frames);
     }
 
     [Fact]
@@ -62,7 +90,7 @@ public sealed class BotTests : IDisposable
 
     /// The report (a bot's or a replay's) without its frame times, which the machine decides.
     internal static string Repeatable(JsonElement report) =>
-        string.Join(", ", report.EnumerateObject().Where(p => p.Name is not ("maxFrameMs" or "medianFrameMs")).Select(p => $"{p.Name}: {p.Value}"));
+        string.Join(", ", report.EnumerateObject().Where(p => p.Name is not ("maxFrameMs" or "medianFrameMs" or "p99FrameMs" or "worstFrames")).Select(p => $"{p.Name}: {p.Value}"));
 
     [Theory]
     [InlineData(1)]   // pieces cut ahead of time, set loose by the hit

@@ -21,6 +21,17 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Loaded scene 1", File.ReadAllText(Path.Combine(_dir, "slingbreak.log")));
     }
 
+    [Fact]
+    public void A_profiled_run_ends_with_its_frame_times_and_its_five_slowest_frames_leaving_out_the_loads()
+    {
+        using var log = Log.Capture();
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "120", "--data-dir", _dir, "--profile"]));
+        var lines = log.Infos.Single(m => m.StartsWith("Frames timed")).Split('\n');
+        // Scene 0's first frame, which loads level 1 at its end, and level 1's first are not timed.
+        Assert.StartsWith("Frames timed 118: median ", lines[0]);
+        Assert.Equal(5, lines.Skip(1).Count(l => l.StartsWith("  frame ") && l.Contains("physics") && l.Contains("shadow")));
+    }
+
     [Theory]
     [InlineData("--frames", "many", "--frames needs a whole number")]
     [InlineData("--dt", "0", "--dt needs a frame time")]

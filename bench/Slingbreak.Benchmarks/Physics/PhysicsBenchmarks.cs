@@ -231,3 +231,38 @@ public class MeshReplaceBenchmark
         PhysicsWorld.For(_host.World).FinishCells();
     }
 }
+
+/// The settling of a thousand fragments on the ground and the building, from 2 s to 4 s after they
+/// were dropped, with the bodies of a plain object or of rubble (which sleeps after half a second
+/// at rest and counts against the cap of awake pieces): one fixed step, on average.
+[MinIterationCount(10), MaxIterationCount(20), WarmupCount(1), MedianColumn]
+public class RubbleSettlingBenchmark
+{
+    private GameHost _host = null!;
+
+    [Params(false, true)]
+    public bool Rubble;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host?.Dispose();
+        _host = FragmentScene.Build(1000, seed: 7);
+        if (Rubble)
+            foreach (var rb in _host.World.Registry<Rigidbody>()) Brickfall.VoxelObject.AsRubble(rb);
+        for (int i = 0; i < 100; i++) _host.World.StepPhysics(0.02f);
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _host = null!;
+    }
+
+    [Benchmark(OperationsPerInvoke = 100)]
+    public void FixedStep()
+    {
+        for (int i = 0; i < 100; i++) _host.World.StepPhysics(0.02f);
+    }
+}

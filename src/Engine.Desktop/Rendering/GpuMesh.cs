@@ -142,6 +142,9 @@ internal sealed class GpuResources
 
     public int MeshCount => _meshes.Count;
 
+    /// Stopwatch ticks spent uploading meshes since the renderer last read and cleared it.
+    public long UploadTicks;
+
     public GpuMesh Get(Mesh mesh)
     {
         if (mesh.backendData is not GpuMesh gpu)
@@ -150,7 +153,12 @@ internal sealed class GpuResources
             mesh.backendData = gpu;
             _meshes.Add(gpu);
         }
-        if (gpu.version != mesh.version) gpu.Upload();
+        if (gpu.version != mesh.version)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            gpu.Upload();
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         gpu.lastUsedFrame = _frame;
         return gpu;
     }

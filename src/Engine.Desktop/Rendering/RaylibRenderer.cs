@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -25,6 +26,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// Milliseconds of CPU time the last frame spent working out what to draw.
     public double LastPrepareMilliseconds { get; private set; }
+
+    public RenderTimings LastTimings { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// The GPU meshes held now.
     public int GpuMeshCount => _gpu.MeshCount;
@@ -57,11 +62,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             // The last picture stays; the window's events are still read, so input moves on.
             Raylib.PollInputEvents();
+            LastTimings = default;
             return;
         }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _gpu.UploadTicks = 0;
+        long t0 = Stopwatch.GetTimestamp();
         _frame.Build(world, w, h);
-        LastPrepareMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long built = Stopwatch.GetTimestamp();
+        LastPrepareMilliseconds = Ms(built - t0);
         _gpu.BeginFrame();
 
         Raylib.BeginDrawing();
@@ -72,12 +80,33 @@ public sealed unsafe class RaylibRenderer : IRenderer
             WarmUp(world);
             Raylib.ClearBackground(ToRl(_frame.clearColor));
         }
+        // Each pass is timed apart from the mesh uploads that fell in it. Unless the passes are
+        // waited for (TimePasses), the GPU's own work falls where the driver waits for it: mostly
+        // where the frame is presented, the rest of the frame.
+        long shadow = 0, scene = 0, particles = 0, ui = 0, uploads = 0;
+        long Pass(ref long into, long since)
+        {
+            if (_options.TimePasses)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+            }
+            long now = Stopwatch.GetTimestamp();
+            into += now - since - _gpu.UploadTicks;
+            uploads += _gpu.UploadTicks;
+            _gpu.UploadTicks = 0;
+            return now;
+        }
+        long at = Stopwatch.GetTimestamp();
         if (_frame.camera is not null)
         {
             Rlgl.DrawRenderBatchActive();
             if (_frame.shadows) ShadowPass();
+            at = Pass(ref shadow, at);
             DrawScene(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            at = Pass(ref scene, at);
             _particles.Draw(world, _frame);
+            at = Pass(ref particles, at);
             Rlgl.DisableDepthTest();
             _text.Draw(world, _frame);
         }
@@ -85,6 +114,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         UiDrawer.Draw(world, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Pass(ref ui, at);
+        LastTimings = new RenderTimings(Ms(shadow), Ms(scene + built - t0), Ms(particles), Ms(ui), Ms(uploads), 0);
 
         _framesRendered++;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && world.Clock.frameCount >= Math.Max(1, _options.ScreenshotFrame))

@@ -7,6 +7,9 @@ public interface IRenderer : IDisposable
     bool CloseRequested { get; }
 
     void Render(World world);
+
+    /// Where the last <see cref="Render"/> went; what a renderer does not time counts as its rest.
+    RenderTimings LastTimings => default;
 }
 
 /// Plays the world's audio sources.

@@ -126,6 +126,9 @@ public sealed class GameHost : IDisposable
         c.time += c.deltaTime;
 
         long t0 = Stopwatch.GetTimestamp();
+        int loadsAtStart = w.Scenes.LoadCount;
+        bool firstOfScene = loadsAtStart != _loadsSeen;
+        _loadsSeen = loadsAtStart;
         _options.Input.Poll(w.Input, c.frameCount);
 
         w.RunStarts();
@@ -176,11 +179,27 @@ public sealed class GameHost : IDisposable
         else if (_sceneFramesUndrawn > 0) _sceneFramesUndrawn--;
         w.drawHeld = !LastFrameDrawn;
         _options.Renderer.Render(w);
-        _options.Audio.Update(w, c.unscaledDeltaTime);
         long t5 = Stopwatch.GetTimestamp();
+        _options.Audio.Update(w, c.unscaledDeltaTime);
+        long t6 = Stopwatch.GetTimestamp();
+
+        double physicsMs = Ms(physics), renderMs = Ms(t5 - t4);
+        var split = w.InstalledPhysics?.TakeTimings() ?? default;
+        // What the physics did not time itself (the step's callbacks to the world) is delivery.
+        split = split with { ContactsMs = Math.Max(0, physicsMs - split.CollidersMs - split.BroadPhaseMs - split.NarrowPhaseMs - split.SolverMs) };
+        var drawn = _options.Renderer.LastTimings;
+        drawn = drawn with { OtherMs = Math.Max(0, renderMs - drawn.ShadowMs - drawn.SceneMs - drawn.ParticlesMs - drawn.InterfaceMs - drawn.UploadsMs) };
         LastFrameTimings = new FrameTimings(
-            Ms(t1 - t0 - fixedUpdate - physics), Ms(fixedUpdate), Ms(physics), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4));
+            Ms(t1 - t0 - fixedUpdate - physics), Ms(fixedUpdate), physicsMs, Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), renderMs, Ms(t6 - t5))
+        {
+            Physics = split,
+            Render = drawn,
+            Loading = firstOfScene || w.Scenes.LoadCount != loadsAtStart,
+        };
     }
+
+    /// Scene loads counted at the start of the last frame: a frame that starts with more follows a load.
+    private int _loadsSeen;
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -198,14 +217,4 @@ public sealed class GameHost : IDisposable
         _options.Renderer.Dispose();
         _options.Audio.Dispose();
     }
-}
-
-/// Wall time of one frame's phases in milliseconds: input, starts and the bodies' interpolated
-/// poses; FixedUpdate; physics steps with their contact callbacks; starts and Update; tasks, timed
-/// calls, tweens and LateUpdate; destruction, scene loads and preferences; render and audio.
-public readonly record struct FrameTimings(
-    double InputMs, double FixedUpdateMs, double PhysicsMs, double UpdateMs, double LateMs, double EndMs, double RenderMs)
-{
-    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"input {InputMs:F1} ms, fixed update {FixedUpdateMs:F1} ms, physics {PhysicsMs:F1} ms, update {UpdateMs:F1} ms, late {LateMs:F1} ms, end {EndMs:F1} ms, render {RenderMs:F1} ms");
 }

@@ -38,6 +38,8 @@ internal sealed class BodyState(PhysicsWorld world, JBody body, int serial) : IC
     public Vector3? moveTarget;
     public Quaternion? rotateTarget;
     public float dampingDt = -1f, dampingDrag = -1f, dampingAngular = -1f;
+    /// Counted against the world's awake debris (<see cref="PhysicsWorld.MaxAwakeDebris"/>), and listed there.
+    public bool isDebris, debrisListed;
 
     object ICloneForCopy.CloneForCopy(Func<object?, object?> remap) => null!;
 }

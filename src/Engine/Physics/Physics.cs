@@ -58,6 +58,17 @@ public static class Physics
         Current.CollisionIgnored(collider1, collider2);
 
     /// Brings the physics up to date with transforms moved and colliders changed since the last step.
+    /// How many debris bodies (<see cref="Rigidbody.isDebris"/>) may be awake at once before the
+    /// oldest resting ones are put to sleep.
+    public static int maxAwakeDebris
+    {
+        get => Current.MaxAwakeDebris;
+        set => Current.MaxAwakeDebris = Math.Max(0, value);
+    }
+
+    /// Debris bodies awake now.
+    public static int awakeDebrisCount => Current.AwakeDebris;
+
     public static void SyncTransforms() => Current.SyncTransforms();
 
     /// Every collider on the mask's layers that overlaps the sphere, each once, in the order the

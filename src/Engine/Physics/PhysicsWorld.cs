@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -121,6 +122,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = MotionOf(rb.constraints);
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        ApplySleep(rb, s);
+        s.isDebris = rb.isDebris;
+        if (s.isDebris) NoteDebris(s);
         var t = rb.transform;
         PlaceBody(s, t.position, t.rotation);
         s.syncedVersion = t.version;
@@ -421,6 +425,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         return m;
     }
 
+    public static void ApplySleep(Rigidbody rb, BodyState s)
+    {
+        s.body.DeactivationThreshold = (rb.sleepThreshold, rb.sleepThreshold);
+        s.body.DeactivationTime = TimeSpan.FromSeconds(rb.sleepDelay);
+    }
+
     /// Puts a body (with what rests against it) to sleep at once, its velocities cleared.
     public static void Sleep(BodyState s)
     {
@@ -521,11 +531,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
         ContinueCells();
         PruneKeptApart();
+        RetireRestingDebris();
         PrepareBodies(dt);
         BeginContacts();
+        long t1 = Stopwatch.GetTimestamp();
         _stepping = true;
         try
         {
@@ -535,8 +548,33 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         {
             _stepping = false;
         }
+        long t2 = Stopwatch.GetTimestamp();
         ReadBodies();
         DeliverContacts();
+        long t3 = Stopwatch.GetTimestamp();
+        NoteStep(t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    private PhysicsTimings _timings;
+
+    public PhysicsTimings TakeTimings()
+    {
+        var t = _timings;
+        _timings = default;
+        return t;
+    }
+
+    /// Adds one step to the frame's physics timings, the library's step split by its own clock.
+    private void NoteStep(long before, long library, long after)
+    {
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var t = _jw.DebugTimings;
+        double broad = t[(int)JWorld.Timings.BroadPhase] + t[(int)JWorld.Timings.UpdateBodies];
+        double narrow = t[(int)JWorld.Timings.NarrowPhase] + t[(int)JWorld.Timings.AddArbiter] + t[(int)JWorld.Timings.RemoveArbiter];
+        double step = Ms(library);
+        broad = Math.Min(broad, step);
+        narrow = Math.Min(narrow, step - broad);
+        _timings += new PhysicsTimings(Ms(before), broad, narrow, step - broad - narrow, Ms(after));
     }
 
     /// Mesh colliders whose cells are still being brought up to date, a share each step.

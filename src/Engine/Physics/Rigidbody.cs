@@ -20,6 +20,51 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation interpolation;
 
+    private float _sleepThreshold = DefaultSleepThreshold, _sleepDelay = DefaultSleepDelay;
+
+    /// The physics library's own: about √0.1 m/s and rad/s, for a second.
+    public const float DefaultSleepThreshold = 0.316f, DefaultSleepDelay = 1f;
+
+    /// Below this speed, in metres and radians a second, a body counts as resting; once it and
+    /// everything touching it have rested for <see cref="sleepDelay"/> seconds, they sleep together
+    /// until something moving touches them or they are pushed.
+    public float sleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = float.IsFinite(value) ? Math.Max(0f, value) : DefaultSleepThreshold;
+            if (rt is { inWorld: true } s) PhysicsWorld.ApplySleep(this, s);
+        }
+    }
+
+    /// Debris (the pieces of a broken building) counts against the world's cap of awake debris:
+    /// past it, the oldest pieces that rest are put to sleep (<see cref="Physics.maxAwakeDebris"/>).
+    public bool isDebris
+    {
+        get => _isDebris;
+        set
+        {
+            _isDebris = value;
+            if (rt is not { inWorld: true } s) return;
+            s.isDebris = value;
+            if (value) s.world.NoteDebris(s);
+        }
+    }
+
+    private bool _isDebris;
+
+    /// How long a body must rest before it may sleep.
+    public float sleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = float.IsFinite(value) ? Math.Max(0f, value) : DefaultSleepDelay;
+            if (rt is { inWorld: true } s) PhysicsWorld.ApplySleep(this, s);
+        }
+    }
+
     public float mass
     {
         get => _mass;

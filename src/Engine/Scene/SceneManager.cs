@@ -33,6 +33,9 @@ public sealed class SceneManagerState
 
     public bool HasPendingLoad => _pending is not null;
 
+    /// Scenes loaded so far in this world.
+    public int LoadCount { get; private set; }
+
     /// Carries out a requested load; called by the frame loop between frames.
     internal bool ProcessPendingLoad()
     {
@@ -50,6 +53,7 @@ public sealed class SceneManagerState
         _world.UnloadSceneObjects();
         var builder = BuildList[index];
         ActiveScene = new Scene(index, builder.Name);
+        LoadCount++;
         using (_world.DeferAwake()) builder.Build(index);
         Log.Info($"Loaded scene {index} ({builder.Name})");
         SceneLoaded?.Invoke(ActiveScene);

@@ -492,4 +492,7 @@ internal interface IFixedStepSystem : IDisposable
     /// After the frame's fixed steps: <paramref name="alpha"/> is how far the frame's time lies
     /// between the last step and the next (0–1), for interpolated poses.
     void AfterFixedSteps(float alpha);
+
+    /// Where the steps since the last call went; starts the count again.
+    PhysicsTimings TakeTimings();
 }

@@ -1,5 +1,4 @@
 using Brickfall;
-using System.Diagnostics;
 using Engine;
 using Game.Flow;
 using Game.Slingshot;
@@ -17,6 +16,12 @@ public sealed record BotReport(int level, bool won, int shots, float destroyed, 
 
     /// One entry per level scene load of the run, in order, each as it stood at its end.
     public IReadOnlyList<LevelEntry> levels { get; init; } = [];
+
+    /// The frame time that 99 frames in 100 stay at or under.
+    public float p99FrameMs { get; init; }
+
+    /// The slowest frames, slowest first, with their phases.
+    public IReadOnlyList<WorstFrame> worstFrames { get; init; } = [];
 }
 
 /// Plays a level scene by scripted input only, as a player would: taps the start panel, drags the
@@ -31,9 +36,7 @@ public sealed class LevelBot
     private readonly InputScript _input;
     private readonly int _level;
     private readonly int _maxShots;
-    private readonly List<double> _frameMs = [];
-    private readonly Stopwatch _watch = new();
-    private double _worstMs = -1;
+    private readonly FrameProfile _profile = new();
 
     // A player looks at the level for a moment before the first shot and after a purchase, and the
     // car's upgrade pop has ended by then.
@@ -56,9 +59,8 @@ public sealed class LevelBot
     /// The pull share of the current limit used for each shot, for tests.
     public List<float> Pulls { get; } = [];
 
-    /// The slowest timed frame and where its time went.
-    public int WorstFrame { get; private set; }
-    public FrameTimings WorstFrameTimings { get; private set; }
+    /// The timed frames: their times, and where the slowest ones' time went.
+    public FrameProfile Profile => _profile;
 
     public LevelBot(GameHost host, InputScript input, int level, int maxShots)
     {
@@ -133,34 +135,25 @@ public sealed class LevelBot
 
     private void TimedFrame()
     {
-        _watch.Restart();
         _host.Frame();
-        _watch.Stop();
         // Frames are timed from the first tap on the start panel: loading the level (the model,
-        // its fragments, its mesh and collider) is not play.
-        if (!_playing) return;
-        double ms = _watch.Elapsed.TotalMilliseconds;
-        if (ms > _worstMs)
-        {
-            _worstMs = ms;
-            WorstFrame = _host.World.Clock.frameCount;
-            WorstFrameTimings = _host.LastFrameTimings;
-        }
-        _frameMs.Add(ms);
+        // its fragments, its mesh and collider) is not play, nor is a scene loaded later.
+        if (_playing) _profile.Add(_host.World.Clock.frameCount, _host.LastFrameTimings);
     }
 
     private BotReport Report(int frames)
     {
-        var sorted = _frameMs.OrderBy(x => x).ToList();
-        float median = sorted.Count == 0 ? 0f : (float)sorted[sorted.Count / 2];
-        float max = sorted.Count == 0 ? 0f : (float)sorted[^1];
         bool won = GameManager.instance is { } gm && gm && gm.currentGameState == GameState.Win && gm.uiManager.winPanel.activeSelf;
         // The report describes the level being played when the run ends.
         var now = _log.Current;
         var report = new BotReport(now?.level ?? _level, won, _shots, _scene?.building is { } b && b ? b.destructionPercentage : _lastShare,
-            GameManager.instance?.uiManager.PlayerCash ?? 0f, _log.RewardedFragments, frames, max, median,
+            GameManager.instance?.uiManager.PlayerCash ?? 0f, _log.RewardedFragments, frames, (float)_profile.Max, (float)_profile.Median,
             won ? GameManager.instance!.uiManager.starsEarned : 0);
-        return report with { meshMatchesGrid = MeshesMatchGrids(), levels = _log.Entries.ToList() };
+        var worst = _profile.Worst.Select(w => WorstFrame.Of(w.frame, w.timings)).ToList();
+        return report with
+        {
+            meshMatchesGrid = MeshesMatchGrids(), levels = _log.Entries.ToList(), p99FrameMs = (float)_profile.P99, worstFrames = worst,
+        };
     }
 
     /// How many frames the bot waits at most, after its last, for rebuilds still under way.
