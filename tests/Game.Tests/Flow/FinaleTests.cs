@@ -12,22 +12,9 @@ namespace Game.Tests.Flow;
 /// card tells what the level took and gave.
 public sealed class FinaleTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-finale-").FullName;
+    private readonly FreshGameData _data = new("finale");
 
-    public FinaleTests()
-    {
-        DataFolder.Path = _dir;
-        Prefs.Reload();
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        JobScheduler.RunInline = false;
-        SaveData.Unload();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     public void The_win_card_comes_once_every_piece_has_come_to_rest_or_sunk_and_tells_the_shots_and_cash_of_the_level()
@@ -35,7 +22,7 @@ public sealed class FinaleTests : IDisposable
         // The lighthouse: the winning shot brings its shaft down and the final bombs break it up.
         JobScheduler.RunInline = true;
         var input = new InputScript();
-        using var host = GameHost.Headless(GameScenes.BuildList(), input, seed: 1, dataFolder: _dir).Start(1);
+        using var host = GameHost.Headless(GameScenes.BuildList(), input, seed: 1, dataFolder: _data.Path).Start(1);
         var bot = new LevelBot(host, input, 1, 12) { Allowance = 12 };
 
         float cashBefore = float.NaN, earned = 0f, wonAt = -1f, shownAt = -1f;

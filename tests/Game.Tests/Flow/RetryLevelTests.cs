@@ -9,26 +9,14 @@ namespace Game.Tests.Flow;
 /// "Retry" on a level as the game builds it: the building comes back whole and the shots with it.
 public sealed class RetryLevelTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-retry-").FullName;
+    private readonly FreshGameData _data = new("retry");
 
-    public RetryLevelTests()
-    {
-        DataFolder.Path = _dir;
-        Prefs.Reload();
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     public void Retry_after_the_last_shot_brings_the_building_back_whole_with_every_shot_and_keeps_the_cash()
     {
-        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _data.Path).Start(1);
         host.RunFrames(5);
         var scene = LevelBuilder.Current!;
         var gm = scene.parts.game;

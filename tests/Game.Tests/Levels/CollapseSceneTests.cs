@@ -10,22 +10,9 @@ namespace Game.Tests.Levels;
 /// The lighthouse losing its lower tower in the level as the game builds it.
 public sealed class CollapseSceneTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-collapse-").FullName;
+    private readonly FreshGameData _data = new("collapse");
 
-    public CollapseSceneTests()
-    {
-        DataFolder.Path = _dir;
-        Prefs.Reload();
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        JobScheduler.RunInline = false;
-        SaveData.Unload();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     // The tower's whole layer at this height, a plain cut through it, frees everything above.
     private const int CutHeight = 30;
@@ -40,7 +27,7 @@ public sealed class CollapseSceneTests : IDisposable
     {
         JobScheduler.RunInline = inline;
         using var log = Log.Capture();
-        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _data.Path).Start(1);
         host.RunFrames(5);
         var building = LevelBuilder.Current!.building;
         Assert.True(building.structuralCollapse);
@@ -132,7 +119,7 @@ public sealed class CollapseSceneTests : IDisposable
     {
         JobScheduler.RunInline = inline;
         using var log = Log.Capture();
-        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _data.Path).Start(1);
         host.RunFrames(5);
         var building = LevelBuilder.Current!.building;
         Assert.True(building.strength > 0);
@@ -214,7 +201,7 @@ public sealed class CollapseSceneTests : IDisposable
     [Fact]
     public void A_falling_piece_that_lands_in_the_water_earns_as_one_fragment_does()
     {
-        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(1);
+        using var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _data.Path).Start(1);
         host.RunFrames(5);
         var building = LevelBuilder.Current!.building;
         // Not won by the cut: the final bombs' pieces would fall in too.

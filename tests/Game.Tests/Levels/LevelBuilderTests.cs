@@ -10,25 +10,13 @@ namespace Game.Tests.Levels;
 /// A level scene as the game builds it from a shipped level file.
 public sealed class LevelBuilderTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-levels-").FullName;
+    private readonly FreshGameData _data = new("levels");
 
-    public LevelBuilderTests()
-    {
-        DataFolder.Path = _dir;
-        Prefs.Reload();
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     private GameHost Open(int level)
     {
-        var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _dir).Start(level);
+        var host = GameHost.Headless(GameScenes.BuildList(), new InputScript(), dataFolder: _data.Path).Start(level);
         host.RunFrames(5);
         return host;
     }
@@ -131,7 +119,7 @@ public sealed class LevelBuilderTests : IDisposable
     public void Each_aim_view_shows_its_building_whole_between_the_hud_and_the_cards_on_every_window_shape(int level)
     {
         var input = new InputScript().WithScreen(540, 960);
-        using var host = GameHost.Headless(GameScenes.BuildList(), input, dataFolder: _dir).Start(level);
+        using var host = GameHost.Headless(GameScenes.BuildList(), input, dataFolder: _data.Path).Start(level);
         host.RunFrames(2);
         var scene = LevelBuilder.Current!;
         foreach (var (w, h) in new[] { (540, 960), (700, 700), (1200, 600), (540, 1170) })
