@@ -66,19 +66,7 @@ public sealed partial class VoxelObject
         if (mesh.vertexCount == 0 || mesh.indexCount == 0)
         {
             _chunks = null;
-            AfterMeshShown(covered);
-            onFullyDestructed.Invoke();
-            ForceJobDispose();
-            if (destroyWhenFullyDestroyed)
-            {
-                Destroy(gameObject);
-            }
-            else
-            {
-                destructible = false;
-                ReplaceMesh(filter, null);
-                if (createCollider && filter.GetComponent<MeshCollider>() is { } emptied) emptied.sharedMesh = null;
-            }
+            ShowFullyDestroyed(filter, covered);
             Destroy(mesh);
             yield break;
         }

@@ -116,19 +116,7 @@ public sealed partial class VoxelObject
             if (mesh.vertexCount == 0 || mesh.triangles.Length == 0)
             {
                 Destroy(mesh);
-                AfterMeshShown(covered);
-                onFullyDestructed.Invoke();
-                ForceJobDispose();
-                if (destroyWhenFullyDestroyed)
-                {
-                    Destroy(gameObject);
-                }
-                else
-                {
-                    destructible = false;
-                    ReplaceMesh(filter, null);
-                    if (createCollider && filter.GetComponent<MeshCollider>() is { } emptied) emptied.sharedMesh = null;
-                }
+                ShowFullyDestroyed(filter, covered);
                 yield break;
             }
 
@@ -207,6 +195,23 @@ public sealed partial class VoxelObject
     }
 
     // Each build makes a new mesh; the one it replaces is released.
+    /// The last cell is gone: the object says so, then goes, or stays as an empty object that no
+    /// longer breaks, with neither a mesh nor a collider's triangles.
+    private void ShowFullyDestroyed(MeshFilter filter, int covered)
+    {
+        AfterMeshShown(covered);
+        onFullyDestructed.Invoke();
+        ForceJobDispose();
+        if (destroyWhenFullyDestroyed)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        destructible = false;
+        ReplaceMesh(filter, null);
+        if (createCollider && filter.GetComponent<MeshCollider>() is { } emptied) emptied.sharedMesh = null;
+    }
+
     private static void ReplaceMesh(MeshFilter filter, Mesh? mesh)
     {
         var old = filter.sharedMesh;
