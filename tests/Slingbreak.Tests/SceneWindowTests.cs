@@ -1,5 +1,4 @@
 using Game.Scenes;
-using Raylib_cs;
 using Slingbreak.Testing;
 
 namespace Slingbreak.Tests;
@@ -12,26 +11,6 @@ public sealed class SceneWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static int DistinctColours(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            var seen = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 3)
-                for (int x = 0; x < img.Width; x += 3)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    seen.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            return seen.Count;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
     [WindowFact]
     public void Every_scene_and_the_list_draw_a_picture_that_is_not_blank()
     {
@@ -43,7 +22,7 @@ public sealed class SceneWindowTests : IDisposable
             var png = Path.Combine(_dir, name + ".png");
             Assert.Equal(0, Program.Main([.. args, "--screenshot", png, "--frames", "90"]));
             Assert.True(File.Exists(png), name);
-            int colours = DistinctColours(png);
+            int colours = Pictures.DistinctColours(png);
             if (colours <= 20) blank.Add($"{name} ({colours} colours)");
             if (folder is { Length: > 0 })
             {

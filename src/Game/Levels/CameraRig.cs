@@ -1,11 +1,5 @@
 using Engine;
-using Game.Flow;
 using Game.Presentation;
-using Game.Slingshot;
-using Game.Upgrades;
-using System.Globalization;
-using static Game.Levels.Palette;
-using static Game.Levels.UiShapes;
 
 namespace Game.Levels;
 
