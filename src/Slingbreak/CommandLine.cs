@@ -27,6 +27,11 @@ public sealed class CommandLine
     public bool Help;
     public bool LevelsScreen;
     public bool Profile;
+    /// The component scene browser, or with <see cref="ListScenes"/> only the names of its scenes.
+    public bool Scenes;
+    public bool ListScenes;
+    /// One component scene alone, by its name.
+    public string? Scene;
 
     public const string Usage = """
         usage: Slingbreak [options]
@@ -50,6 +55,9 @@ public sealed class CommandLine
           --replay FILE         play the level (--level N, default 1) by a script of input, headless, and
                                 write the bot's report with the events seen to --report FILE
           --levels-screen       open the first level with the level list shown
+          --scenes              a window listing the component scenes; click one (or Up/Down and Enter), Esc returns
+          --scenes --list       print the component scenes' names, one a line, and exit
+          --scene NAME          open one component scene (with --screenshot FILE --frames N for its picture)
           --profile             time every frame of the run but scene loads and each scene's first frame, and
                                 print the median, p99 and the five worst frames with their phases at the end
         """;
@@ -126,10 +134,15 @@ public sealed class CommandLine
                 case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
                 case "--profile": c.Profile = true; break;
+                case "--scenes": c.Scenes = true; break;
+                case "--list": c.ListScenes = true; break;
+                case "--scene": c.Scene = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }
+        if (c.ListScenes && !c.Scenes) throw new FormatException("--list goes with --scenes");
+        if (c.Scenes && c.Scene is not null) throw new FormatException("--scenes opens the list, --scene NAME one scene: give one of them");
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
         // A replay runs headless unless it takes a picture.
         if (c.JobsInline is not null && (c.Screenshot is not null || !c.Headless && c.Replay is null)) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");

@@ -2,6 +2,8 @@ using Cubeload;
 using Engine;
 using Engine.Desktop;
 using Game.Levels;
+using Game.Scenes;
+using Slingbreak.Scenes;
 
 namespace Slingbreak;
 
@@ -30,6 +32,16 @@ public static class Program
 
     public static int Run(CommandLine cl)
     {
+        if (cl.ListScenes)
+        {
+            foreach (var scene in ComponentScenes.All()) Console.WriteLine(scene.Name);
+            return 0;
+        }
+        if (cl.Scene is { } wanted && SceneBrowser.Find(ComponentScenes.All(), wanted) is null)
+        {
+            Console.Error.WriteLine($"error: {SceneBrowser.Unknown(ComponentScenes.All(), wanted)}");
+            return 1;
+        }
         Prejit.Start();
         if (cl.JobsInline is { } inline) JobScheduler.RunInline = inline;
         if ((cl.Bot || cl.Campaign) && Bot.Problem(cl) is { } botProblem)
@@ -44,8 +56,10 @@ public static class Program
         }
         // The bot and a replay play from a fresh install unless given a data folder; it goes with the run.
         string? scratch = null;
-        if ((cl.Bot || cl.Replay is not null) && cl.DataDir is null)
-            cl.DataDir = scratch = Directory.CreateTempSubdirectory(cl.Bot ? "slingbreak-bot-" : "slingbreak-replay-").FullName;
+        // The component scenes too: their panels keep stars and cash like a level's, and must not touch the player's.
+        bool componentScenes = cl.Scenes || cl.Scene is not null;
+        if ((cl.Bot || cl.Replay is not null || componentScenes) && cl.DataDir is null)
+            cl.DataDir = scratch = Directory.CreateTempSubdirectory(cl.Bot ? "slingbreak-bot-" : componentScenes ? "slingbreak-scenes-" : "slingbreak-replay-").FullName;
         if (cl.Replay is not null) cl.Level ??= 1;
         try
         {
@@ -86,6 +100,14 @@ public static class Program
                 }
                 buildList = [ModelViewer.Scene(Path.GetFullPath(model), first)];
             }
+            else if (cl.Scenes)
+            {
+                buildList = SceneBrowser.BuildList(ComponentScenes.All(ComponentScenes.LevelNames()));
+            }
+            else if (cl.Scene is { } name)
+            {
+                buildList = SceneBrowser.Single(SceneBrowser.Find(ComponentScenes.All(ComponentScenes.LevelNames()), name)!);
+            }
             else if (cl.Demo)
             {
                 buildList = [Brickfall.Demo.DemoScene.Scene()];
@@ -107,7 +129,7 @@ public static class Program
                     return 1;
                 }
             }
-            bool singleScene = cl.View is not null || cl.Demo || cl.DestructionLab;
+            bool singleScene = cl.View is not null || cl.Demo || cl.DestructionLab || cl.Scenes || cl.Scene is not null;
             int startScene = singleScene ? 0 : cl.Level ?? (cl.LevelsScreen ? 1 : 0);
             if (startScene >= buildList.Count)
             {

@@ -4,7 +4,6 @@ using Engine.Desktop;
 using Game.Levels;
 using Game.Flow;
 using Game.Presentation;
-using Raylib_cs;
 using Slingbreak.Testing;
 
 namespace Slingbreak.Tests;
@@ -36,7 +35,7 @@ public sealed class CollapseWindowTests : IDisposable
         // The top was let go whole and has broken where it landed.
         Assert.True(fallingCells > 10000, $"{fallingCells} cells fell");
         Assert.True(landedCells < fallingCells, $"still {landedCells} of {fallingCells} cells in one piece");
-        Assert.NotEqual(Colours(falling), Colours(landed));
+        Assert.NotEqual(Pictures.DistinctColours(falling, 2), Pictures.DistinctColours(landed, 2));
     }
 
     [WindowFact]
@@ -54,7 +53,7 @@ public sealed class CollapseWindowTests : IDisposable
         // The first cut frees nothing; after the second the top breaks off by its weight.
         Assert.Equal(0, before);
         Assert.True(broken > 10000, $"{broken} cells broke off");
-        Assert.NotEqual(Colours(standing), Colours(breaking));
+        Assert.NotEqual(Pictures.DistinctColours(standing, 2), Pictures.DistinctColours(breaking, 2));
     }
 
     // A third of the way up, the tower's wall taken away four layers deep where it lies more than
@@ -140,25 +139,5 @@ public sealed class CollapseWindowTests : IDisposable
                 }
         var at = building.meshFiler!.transform.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, 74f));
         building.AddDestruction(2f, at, Vector3.UnitZ, 0.01f);
-    }
-
-    private static int Colours(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            var seen = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 2)
-                for (int x = 0; x < img.Width; x += 2)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    seen.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            return seen.Count;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
     }
 }
