@@ -74,19 +74,20 @@ public static class DemoScene
     /// (its low z) faces away from +z, so a building turned by θ faces the direction (−sin θ, −cos θ).
     private static VoxelObject Building(int index, Vec3 footprint, float yaw, Material material, GameObject dust)
     {
-        var (file, type, draw, strength) = DemoModels.Buildings[index];
-        var grid = draw();
+        var (file, type, strength) = DemoModels.Buildings[index];
+        string path = $"{DemoModels.Folder}/{file}";
+        var size = DemoModels.ModelSize(path);
         var go = new GameObject(Path.GetFileNameWithoutExtension(file) switch
         {
             "tower" => "Tower", "house" => "House", "wall" => "Garden Wall", _ => "Crates",
         });
         var rotation = Rotation.Euler(0f, yaw, 0f);
         // A model's cells run from the object's origin along +x, +y and −z (the file's y runs backwards).
-        var centre = new Vec3(grid.Width / 2f, 0f, -grid.Depth / 2f) * VoxelSize;
+        var centre = new Vec3(size.X / 2f, 0f, -size.Y / 2f) * VoxelSize;
         go.transform.SetPositionAndRotation(footprint - Vector3.Transform(centre, rotation), rotation);
 
         var v = go.AddComponent<VoxelObject>();
-        v.path = $"{DemoModels.Folder}/{file}";
+        v.path = path;
         v.objectScale = VoxelSize;
         v.material = material;
         v.destructible = true;
@@ -110,7 +111,7 @@ public static class DemoScene
         }
 
         var label = new GameObject("Label");
-        label.transform.position = footprint + new Vec3(0f, grid.Height * VoxelSize + 1.1f, 0f);
+        label.transform.position = footprint + new Vec3(0f, size.Z * VoxelSize + 1.1f, 0f);
         var text = label.AddComponent<WorldText>();
         text.text = Labels[index];
         text.size = 0.8f;

@@ -1,6 +1,5 @@
 using Engine;
 using ColorRGBA = Engine.ColorRGBA;
-using VoxReader = Cubeload.VoxReader;
 
 namespace Brickfall.Demo;
 
@@ -38,7 +37,7 @@ public static class DestructionLab
         var positions = new float[Buildings.Length];
         for (int i = 0; i < Buildings.Length; i++)
         {
-            var size = ModelSize(Buildings[i].path);
+            var size = DemoModels.ModelSize(Buildings[i].path);
             widths[i] = size.X * Scale;
             height = MathF.Max(height, size.Z * Scale);
             depth = MathF.Max(depth, size.Y * Scale);
@@ -125,22 +124,6 @@ public static class DestructionLab
         DestructionType.PreCalculatedFragments => "Pre-calculated fragments",
         _ => type.ToString(),
     };
-
-    private static Vec3 ModelSize(string path)
-    {
-        try
-        {
-            var file = VoxReader.Read(PackagedData.ReadAllBytes(path));
-            var size = Vec3.Zero;
-            foreach (var model in file.Models) size = Vec3.Max(size, model.Size);
-            return size;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or FormatException)
-        {
-            // The building itself reports the file's problem when it reads it.
-            return new Vec3(100f, 100f, 100f);
-        }
-    }
 
     private static UIText Hud(out UIText help)
     {

@@ -1,4 +1,3 @@
-using Cubeload;
 using ColorRGBA = Engine.ColorRGBA;
 using Engine;
 
@@ -8,37 +7,26 @@ public class DemoModelsTests
 {
     public static TheoryData<string> Files() => [.. DemoModels.Buildings.Select(b => b.file)];
 
+    // The scene centres each building on its footprint by the size its file gives.
     [Theory]
     [MemberData(nameof(Files))]
-    public void A_building_file_reads_back_as_drawn_with_the_file_axes_turned_into_the_games(string file)
+    public void A_listed_building_is_packaged_as_a_readable_model(string file)
     {
-        var grid = DemoModels.Buildings.Single(b => b.file == file).draw();
-        var model = VoxReader.Read(grid.ToVox()).Models.Single();
-        var cells = VoxToVoxelData.GenerateVoxelData(model);
-
-        Assert.Equal(new Int3(grid.Width, grid.Depth, grid.Height), cells.Size);
-        for (int z = 0; z < grid.Depth; z++)
-            for (int y = 0; y < grid.Height; y++)
-                for (int x = 0; x < grid.Width; x++)
-                {
-                    var cell = cells.Blocks[cells.Index(x, grid.Depth - 1 - z, y)];
-                    var drawn = grid[x, y, z];
-                    Assert.Equal(drawn is not null, cell.active);
-                    if (drawn is { } c) Assert.Equal(c.r, cell.color.r, 0.003f);
-                }
+        string path = $"{DemoModels.Folder}/{file}";
+        Assert.True(PackagedData.Exists(path), $"{path} is missing from {PackagedData.Root}");
+        var size = DemoModels.ModelSize(path);
+        Assert.NotEqual(new Vec3(100f, 100f, 100f), size);
+        Assert.True(size.X > 0 && size.Y > 0 && size.Z > 0, $"{path} holds no model ({size})");
     }
 
-    // The packaged files are the drawings written out; after changing a drawing, write them again
-    // with SLINGBREAK_WRITE_DEMO_MODELS=1.
-    [Theory]
-    [MemberData(nameof(Files))]
-    public void The_packaged_building_files_are_the_current_drawings(string file)
+    [Fact]
+    public void A_file_that_cannot_be_read_gives_a_stand_in_size()
     {
-        var folder = Path.Combine(PackagedData.Root, DemoModels.Folder);
-        if (Environment.GetEnvironmentVariable("SLINGBREAK_WRITE_DEMO_MODELS") == "1") DemoModels.WriteBuildings(folder);
-        var drawn = DemoModels.Buildings.Single(b => b.file == file).draw().ToVox();
-        Assert.True(File.Exists(Path.Combine(folder, file)), $"{file} is missing from {folder}");
-        Assert.Equal(drawn, File.ReadAllBytes(Path.Combine(folder, file)));
+        using var assets = new TempAssets();
+        File.WriteAllBytes(Path.Combine(PackagedData.Root, "broken.vox"), [1, 2, 3]);
+        Assert.Equal(new Vec3(100f, 100f, 100f), DemoModels.ModelSize("broken.vox"));
+        Assert.Equal(new Vec3(100f, 100f, 100f), DemoModels.ModelSize("missing.vox"));
+        Assert.Equal(new Vec3(3f, 4f, 5f), DemoModels.ModelSize(assets.Box("box.vox", 3, 4, 5)));
     }
 
     [Fact]
@@ -54,9 +42,9 @@ public class DemoModelsTests
     }
 
     [Fact]
-    public void Every_model_fits_a_file_and_has_voxels()
+    public void Every_tool_model_fits_a_file_and_has_voxels()
     {
-        DemoModels.Grid[] all = [.. DemoModels.Buildings.Select(b => b.draw()), DemoModels.Hammer(false), DemoModels.Hammer(true), DemoModels.Launcher(), DemoModels.Bomb()];
+        DemoModels.Grid[] all = [DemoModels.Hammer(false), DemoModels.Hammer(true), DemoModels.Launcher(), DemoModels.Bomb()];
         foreach (var g in all)
         {
             Assert.InRange(Math.Max(g.Width, Math.Max(g.Height, g.Depth)), 1, 256);

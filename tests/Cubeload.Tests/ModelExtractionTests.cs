@@ -204,17 +204,6 @@ public class ModelExtractionTests
         Assert.Equal(new ColorRGBA(0, 0, 0, 0), vox.Palette.Colors[255]);
     }
 
-    [Fact]
-    public void A_node_id_used_twice_fails()
-    {
-        var writer = new VoxWriter();
-        writer.AddModel(1, 1, 1, []);
-        writer.AddTransform(0, 1).AddGroup(1, 2).AddTransform(2, 3).AddShape(1, 0);
-        writer.AddPalette(Colors);
-        var error = Assert.Throws<InvalidDataException>(() => VoxReader.Read(writer.ToArray()));
-        Assert.Contains("node id 1", error.Message);
-    }
-
     [Theory]
     [InlineData(0, 1)] // numbered in a row, as editors do
     [InlineData(-40, 3)]
@@ -238,7 +227,7 @@ public class ModelExtractionTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(1)]               // a group and a shape both numbered 1
     [InlineData(2_000_000_000)]
     public void A_node_id_used_twice_fails_however_far_apart_the_ids_lie(int id)
     {

@@ -103,9 +103,9 @@ public class WindowTests(ITestOutputHelper output)
     private sealed class DestroyMeshOnFrame : Component
     {
         public int frame;
-        protected internal override void Update()
+        protected override void Update()
         {
-            if (gameObject.world!.Clock.frameCount == frame) Destroy(GetComponent<MeshFilter>()!.mesh);
+            if (Time.frameCount == frame) Destroy(GetComponent<MeshFilter>()!.mesh);
         }
     }
 

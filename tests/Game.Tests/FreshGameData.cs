@@ -1,6 +1,6 @@
-using Brickfall;
 using Engine;
 using Persistence;
+using Slingbreak.Testing;
 
 namespace Game.Tests;
 
@@ -8,21 +8,15 @@ namespace Game.Tests;
 /// start empty there, jobs go back to the workers and the folder is removed when the test ends.
 public sealed class FreshGameData : IDisposable
 {
-    public string Path { get; }
+    private readonly FreshDataFolder _folder;
 
-    public FreshGameData(string name)
-    {
-        Path = Directory.CreateTempSubdirectory($"slingbreak-{name}-").FullName;
-        DataFolder.Path = Path;
-        Prefs.Reload();
-        SaveData.Unload();
-    }
+    public string Path => _folder.Path;
+
+    public FreshGameData(string name) => _folder = new FreshDataFolder(name, SaveData.Unload);
 
     public void Dispose()
     {
         JobScheduler.RunInline = false;
-        SaveData.Unload();
-        try { Directory.Delete(Path, true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 }

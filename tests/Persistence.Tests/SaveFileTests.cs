@@ -2,25 +2,16 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Engine;
 using Persistence;
+using Slingbreak.Testing;
 
 namespace Persistence.Tests;
 
 public sealed class SaveFileTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-save-").FullName;
-    private string SavePath => Path.Combine(_dir, "SavedGame.json");
+    private readonly FreshDataFolder _data = new("save", SaveData.Unload);
+    private string SavePath => Path.Combine(_data.Path, "SavedGame.json");
 
-    public SaveFileTests()
-    {
-        DataFolder.Path = _dir;
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _data.Dispose();
 
     private static SaveData Restart()
     {
@@ -124,7 +115,7 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_dangling_link_in_place_of_the_file_is_reported_as_such_and_replaced_by_the_first_save()
     {
-        var target = Path.Combine(_dir, "gone.json");
+        var target = Path.Combine(_data.Path, "gone.json");
         File.CreateSymbolicLink(SavePath, target);
         using var log = Log.Capture();
         var record = SaveData.Instance;
@@ -170,7 +161,7 @@ public sealed class SaveFileTests : IDisposable
     {
         // A read-only or full disk, shown in a way that holds for every user, root included:
         // nothing can be created under a regular file.
-        var blocker = Path.Combine(_dir, "blocked");
+        var blocker = Path.Combine(_data.Path, "blocked");
         File.WriteAllText(blocker, "");
         DataFolder.Path = blocker;
         SaveData.Unload();
@@ -227,7 +218,7 @@ public sealed class SaveFileTests : IDisposable
         var rng = new Random(7);
         for (int round = 0; round < 8; round++)
         {
-            using var child = Process.Start(new ProcessStartInfo("dotnet", [loop, _dir]) { RedirectStandardOutput = true })!;
+            using var child = Process.Start(new ProcessStartInfo("dotnet", [loop, _data.Path]) { RedirectStandardOutput = true })!;
             Assert.Equal("ready", child.StandardOutput.ReadLine());
             Thread.Sleep(rng.Next(5, 60));
             child.Kill();

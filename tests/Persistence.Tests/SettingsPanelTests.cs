@@ -1,11 +1,12 @@
 using Engine;
 using Persistence;
+using Slingbreak.Testing;
 
 namespace Persistence.Tests;
 
 public sealed class SettingsPanelTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-settings-").FullName;
+    private readonly FreshDataFolder _data = new("settings", SaveData.Unload);
 
     private sealed class FakeSound : Component, IGameSound
     {
@@ -17,17 +18,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     private sealed record Scene(GameHost Host, GameSettings Settings, FakeSound Sound, Sprite On, Sprite Off);
 
-    public SettingsPanelTests()
-    {
-        DataFolder.Path = _dir;
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _data.Dispose();
 
     private static Scene Build(float frameSeconds = 0.05f, InputScript? input = null)
     {

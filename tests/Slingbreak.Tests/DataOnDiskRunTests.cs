@@ -117,13 +117,26 @@ public sealed class DataOnDiskRunTests : IDisposable
     public void On_a_full_disk_the_game_plays_and_its_saved_progress_stays()
     {
         using var disk = new Tmpfs(1024);
+        var progressPath = Path.Combine(disk.Path, Prefs.FileName);
+        var settingsPath = Path.Combine(disk.Path, SaveSystem.FileName);
+        File.WriteAllText(progressPath, "{" + Good + "}");
         Assert.Equal(0, RunGame(disk.Path));
-        var save = File.ReadAllText(Path.Combine(disk.Path, SaveSystem.FileName));
+        var progress = File.ReadAllText(progressPath);
+        var settings = File.ReadAllText(settingsPath);
         disk.Fill();
         using var log = Log.Capture();
-        Assert.Equal(0, RunGame(disk.Path));
+
+        // A shot earns cash and the bot spends it: progress the game would save if it had the room.
+        SaveData.Unload();
+        Assert.Equal(0, Program.Main(["--headless", "--level", "1", "--bot", "--seed", "1", "--max-shots", "1",
+            "--data-dir", disk.Path, "--report", Path.Combine(_dir, "bot.json")]));
+
         Assert.Contains("Loaded scene 1", string.Join("\n", log.Infos));
-        Assert.Equal(save, File.ReadAllText(Path.Combine(disk.Path, SaveSystem.FileName)));
+        Assert.Equal(progress, File.ReadAllText(progressPath));
+        var kept = JsonNode.Parse(progress)!;
+        Assert.Equal(250f, kept["floats"]!["PlayerCash"]!.GetValue<float>());
+        Assert.Equal(4, kept["ints"]!["LevelNumberAnalytics"]!.GetValue<int>());
+        Assert.Equal(settings, File.ReadAllText(settingsPath));
     }
 }
 

@@ -9,6 +9,7 @@ public sealed class GenerateDemoTests : IDisposable
     private static string Assets([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "assets", "models", "demo"));
 
+    // After changing a drawing, write the shipped files again with `voxtool generate demo --out assets/models/demo`.
     [Fact]
     public void The_demo_buildings_it_writes_are_the_files_the_demo_ships()
     {

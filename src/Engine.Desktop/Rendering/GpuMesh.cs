@@ -203,12 +203,12 @@ internal sealed class GpuResources
             _meshes.RemoveAt(i);
         }
         foreach (var (tex, entry) in _textures.ToArray())
-            if (tex.destroyed) { Rlgl.UnloadTexture(entry.id); _textures.Remove(tex); }
+            if (!EngineObject.Alive(tex)) { Rlgl.UnloadTexture(entry.id); _textures.Remove(tex); }
     }
 
     public unsafe uint TextureId(Engine.Texture? tex)
     {
-        if (tex is null || tex.destroyed) return Rlgl.GetTextureIdDefault();
+        if (!EngineObject.Alive(tex)) return Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(tex, out var e) && e.version == tex.version) return e.id;
         if (e.id != 0 && e.id != Rlgl.GetTextureIdDefault()) Rlgl.UnloadTexture(e.id);
 

@@ -258,7 +258,7 @@ public sealed class Mesh : Asset
     }
 
     /// What a backend made of this mesh on the device (GPU buffers); released with the mesh.
-    internal IDisposable? backendData;
+    public IDisposable? backendData;
 
     protected override void OnRelease()
     {

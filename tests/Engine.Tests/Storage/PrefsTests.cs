@@ -1,18 +1,13 @@
 using Engine;
+using Slingbreak.Testing;
 
 namespace Engine.Tests.Storage;
 
 public sealed class PrefsTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-prefs-").FullName;
+    private readonly FreshDataFolder _data = new("prefs");
 
-    public PrefsTests()
-    {
-        DataFolder.Path = _dir;
-        Prefs.Reload();
-    }
-
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     public void Values_written_in_a_frame_survive_a_restart()
@@ -37,7 +32,7 @@ public sealed class PrefsTests : IDisposable
         Prefs.SetInt("a", 1);
         Prefs.Save();
         // A crash mid-write leaves only a temporary beside the real file.
-        File.WriteAllText(Path.Combine(_dir, ".prefs.json.999.1.tmp"), "{\"ints\": {\"a\": 2");
+        File.WriteAllText(Path.Combine(_data.Path, ".prefs.json.999.1.tmp"), "{\"ints\": {\"a\": 2");
         Prefs.Reload();
         Assert.Equal(1, Prefs.GetInt("a"));
     }
@@ -45,19 +40,19 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void An_unreadable_file_is_kept_aside_the_store_starts_empty_and_one_warning_is_logged()
     {
-        File.WriteAllText(Path.Combine(_dir, Prefs.FileName), "not json {");
+        File.WriteAllText(Path.Combine(_data.Path, Prefs.FileName), "not json {");
         using var log = Log.Capture();
         Assert.Equal(0, Prefs.GetInt("a"));
         Assert.Single(log.Warnings);
         Assert.Contains("prefs.json", log.Warnings.Single());
-        Assert.Equal("not json {", File.ReadAllText(Path.Combine(_dir, "prefs.json.corrupt")));
-        Assert.False(File.Exists(Path.Combine(_dir, Prefs.FileName)));
+        Assert.Equal("not json {", File.ReadAllText(Path.Combine(_data.Path, "prefs.json.corrupt")));
+        Assert.False(File.Exists(Path.Combine(_data.Path, Prefs.FileName)));
     }
 
     [Fact]
     public void Each_unreadable_file_is_kept_aside_under_a_new_name()
     {
-        var path = Path.Combine(_dir, Prefs.FileName);
+        var path = Path.Combine(_data.Path, Prefs.FileName);
         for (int i = 0; i < 3; i++)
         {
             File.WriteAllText(path, $"broken {i}");
@@ -82,7 +77,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("strings", "5", "is not a string")]
     public void A_value_that_cannot_be_used_is_dropped_alone_with_a_warning_naming_its_key(string section, string value, string problem)
     {
-        File.WriteAllText(Path.Combine(_dir, Prefs.FileName), $$"""
+        File.WriteAllText(Path.Combine(_data.Path, Prefs.FileName), $$"""
             { "floats": { "keepF": 2.5{{(section == "floats" ? $", \"bad\": {value}" : "")}} },
               "ints": { "keepI": 7{{(section == "ints" ? $", \"bad\": {value}" : "")}} },
               "strings": { "keepS": "x"{{(section == "strings" ? $", \"bad\": {value}" : "")}} } }
@@ -97,14 +92,14 @@ public sealed class PrefsTests : IDisposable
         Assert.Contains(problem, warning);
         // The store is written again without the bad key; nothing is kept aside.
         Prefs.Save();
-        Assert.DoesNotContain("bad", File.ReadAllText(Path.Combine(_dir, Prefs.FileName)));
-        Assert.False(File.Exists(Path.Combine(_dir, Prefs.FileName + ".corrupt")));
+        Assert.DoesNotContain("bad", File.ReadAllText(Path.Combine(_data.Path, Prefs.FileName)));
+        Assert.False(File.Exists(Path.Combine(_data.Path, Prefs.FileName + ".corrupt")));
     }
 
     [Fact]
     public async Task A_fifo_in_place_of_the_file_is_not_opened_and_not_written_over()
     {
-        var path = Path.Combine(_dir, Prefs.FileName);
+        var path = Path.Combine(_data.Path, Prefs.FileName);
         Assert.True(Slingbreak.Testing.Tmpfs.Run("mkfifo", path));
         using var log = Log.Capture();
         var run = Task.Run(() =>
@@ -124,11 +119,11 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Every_leftover_temporary_file_of_ours_is_removed_at_start_whatever_its_writer()
     {
-        var stale = Path.Combine(_dir, ".prefs.json.2147483000.1.tmp");
+        var stale = Path.Combine(_data.Path, ".prefs.json.2147483000.1.tmp");
         // A process id that now belongs to a running process (this one) is no sign of a live write.
-        var reused = Path.Combine(_dir, $".SavedGame.json.{Environment.ProcessId}.1.tmp");
-        var probe = Path.Combine(_dir, ".write-check.4242.0.tmp");
-        var other = Path.Combine(_dir, ".notes.tmp");
+        var reused = Path.Combine(_data.Path, $".SavedGame.json.{Environment.ProcessId}.1.tmp");
+        var probe = Path.Combine(_data.Path, ".write-check.4242.0.tmp");
+        var other = Path.Combine(_data.Path, ".notes.tmp");
         foreach (var f in new[] { stale, reused, probe, other }) File.WriteAllText(f, "{");
         Assert.True(DataFolder.Prepare(out _));
         DataFolder.Release();
@@ -141,10 +136,10 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void A_link_planted_at_the_temporary_name_is_not_written_through()
     {
-        var victim = Path.Combine(_dir, "victim.txt");
+        var victim = Path.Combine(_data.Path, "victim.txt");
         File.WriteAllText(victim, "mine");
-        var dangling = Path.Combine(_dir, "nowhere.txt");
-        var save = Path.Combine(_dir, "SavedGame.json");
+        var dangling = Path.Combine(_data.Path, "nowhere.txt");
+        var save = Path.Combine(_data.Path, "SavedGame.json");
         foreach (var target in new[] { victim, dangling })
         {
             File.CreateSymbolicLink(AtomicFile.TempPathFor(save), target);
@@ -160,8 +155,8 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void A_dangling_link_in_place_of_the_file_is_reported_as_such_and_saving_replaces_it()
     {
-        var prefs = Path.Combine(_dir, Prefs.FileName);
-        File.CreateSymbolicLink(prefs, Path.Combine(_dir, "gone.json"));
+        var prefs = Path.Combine(_data.Path, Prefs.FileName);
+        File.CreateSymbolicLink(prefs, Path.Combine(_data.Path, "gone.json"));
         using var log = Log.Capture();
         Assert.Equal(0, Prefs.GetInt("a"));
         var warning = Assert.Single(log.Warnings);
@@ -189,7 +184,7 @@ public sealed class PrefsTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_the_parser_takes_loads_every_other_key_warns_once_per_fault_and_keeps_one_copy(string text, string key, string value, string warned)
     {
-        var path = Path.Combine(_dir, Prefs.FileName);
+        var path = Path.Combine(_data.Path, Prefs.FileName);
         File.WriteAllText(path, text);
         using var log = Log.Capture();
         Assert.Equal(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat(key));
@@ -212,7 +207,7 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Sections_the_store_does_not_know_are_written_back_as_they_were()
     {
-        var path = Path.Combine(_dir, Prefs.FileName);
+        var path = Path.Combine(_data.Path, Prefs.FileName);
         File.WriteAllText(path, """{"floats":{"a":1},"future":{"x":[1,2,{"y":null}]}}""");
         Prefs.SetFloat("a", 2f);
         Prefs.Save();
@@ -225,9 +220,9 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Changes_in_frames_are_written_in_the_background_at_most_twice_a_second_and_all_reach_the_file()
     {
-        var path = Path.Combine(_dir, Prefs.FileName);
+        var path = Path.Combine(_data.Path, Prefs.FileName);
         var writes = 0;
-        using var watcher = new FileSystemWatcher(_dir, Prefs.FileName) { EnableRaisingEvents = true };
+        using var watcher = new FileSystemWatcher(_data.Path, Prefs.FileName) { EnableRaisingEvents = true };
         watcher.Renamed += (_, _) => Interlocked.Increment(ref writes);
         using (var host = TestWorld.Run(() => { }))
         {
@@ -252,7 +247,7 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void A_data_folder_that_is_a_file_keeps_the_store_in_memory_and_writes_nothing()
     {
-        var file = Path.Combine(_dir, "not-a-folder");
+        var file = Path.Combine(_data.Path, "not-a-folder");
         File.WriteAllText(file, "mine");
         DataFolder.Path = file;
         Prefs.Reload();
@@ -264,7 +259,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, Prefs.GetInt("a"));
         Assert.Empty(log.Warnings);
         Assert.Equal("mine", File.ReadAllText(file));
-        DataFolder.Path = _dir;
+        DataFolder.Path = _data.Path;
     }
 }
 

@@ -63,8 +63,24 @@ public class CameraAndParticlesTests
     {
         using var level = new TestLevel(setup: p => EngineObject.DestroyImmediate(p.shots[CamStates.gameplay].GetComponent<FramingFollow>()));
         level.Frames(1);
-        CameraManager.instance.Change_GP_Cam_Follow_Offset(false);
-        level.Frames(40);
+        var cm = CameraManager.instance;
+        var gameplay = cm.GP_Cam.transform;
+        var (position, rotation) = (gameplay.position, gameplay.rotation);
+        using var log = Log.Capture();
+
+        cm.Change_GP_Cam_Follow_Offset(false);
+        level.Frames(20);
+        cm.Change_GP_Cam_Follow_Offset(true);
+        level.Frames(20);
+
+        Assert.Null(cm.GP_Cam.GetComponent<FramingFollow>());
+        Assert.Equal(position, gameplay.position);
+        Assert.Equal(rotation, gameplay.rotation);
+        Assert.Empty(log.Warnings);
+        Assert.Empty(log.Errors);
+        // The camera goes on answering the rest of the game.
+        cm.SetAnimatorState(CamStates.endPoint);
+        Assert.Equal("endPoint", level.Parts.rig.currentState);
     }
 
     private static (TestLevel level, Transform place, GameObject template) Spawner()

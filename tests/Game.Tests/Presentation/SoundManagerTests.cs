@@ -8,19 +8,9 @@ namespace Game.Tests.Presentation;
 
 public sealed class SoundManagerTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slingbreak-sound-").FullName;
+    private readonly FreshGameData _data = new("sound");
 
-    public SoundManagerTests()
-    {
-        DataFolder.Path = _dir;
-        SaveData.Unload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _data.Dispose();
 
     private static GameHost Game() => GameHost.Headless(GameScenes.BuildList()).Start();
 
@@ -72,7 +62,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         using var host = Game();
         host.RunFrames(3);
-        var text = File.ReadAllText(Path.Combine(_dir, "SavedGame.json"));
+        var text = File.ReadAllText(Path.Combine(_data.Path, "SavedGame.json"));
         Assert.Matches("\"HashOfSaveData\": \"[0-9a-f]{64}\"", text);
     }
 }

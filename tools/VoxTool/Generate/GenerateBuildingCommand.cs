@@ -1,4 +1,5 @@
 using System.CommandLine;
+using VoxTool.Generate.Buildings;
 
 namespace VoxTool.Generate;
 

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Brickfall.Demo;
 
 namespace VoxTool.Generate;
 
@@ -10,14 +9,14 @@ internal static class GenerateDemoCommand
     public static Command Create()
     {
         var output = new Option<DirectoryInfo>("--out") { Description = "The folder to write the building files into.", Required = true };
-        var command = new Command("demo", "The demo scene's buildings: " + string.Join(", ", DemoModels.Buildings.Select(b => b.file)) + ".") { output };
+        var command = new Command("demo", "The demo scene's buildings: " + string.Join(", ", DemoBuildings.All.Select(b => b.file)) + ".") { output };
         command.SetAction(parse =>
         {
             var folder = parse.GetRequiredValue(output);
             try
             {
-                DemoModels.WriteBuildings(folder.FullName);
-                parse.InvocationConfiguration.Output.WriteLine($"demo: {DemoModels.Buildings.Length} buildings -> {folder.FullName}");
+                DemoBuildings.Write(folder.FullName);
+                parse.InvocationConfiguration.Output.WriteLine($"demo: {DemoBuildings.All.Length} buildings -> {folder.FullName}");
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -44,6 +44,15 @@ internal sealed class VoxelCanvas
                     _cells[Index(x, y, z)] = color;
     }
 
+    /// Fills the same box with a colour chosen per cell.
+    public void Box(int x0, int y0, int z0, int x1, int y1, int z1, Func<int, int, int, byte> color)
+    {
+        for (int z = Math.Max(z0, 0); z < Math.Min(z1, Depth); z++)
+            for (int y = Math.Max(y0, 0); y < Math.Min(y1, Height); y++)
+                for (int x = Math.Max(x0, 0); x < Math.Min(x1, Width); x++)
+                    _cells[Index(x, y, z)] = color(x, y, z);
+    }
+
     /// A round disc of cells through the x columns [x0, x1), centred on (cy, cz): a wheel.
     public void CylinderX(int x0, int x1, float cy, float cz, float radius, byte color)
     {
