@@ -29,10 +29,10 @@ public sealed partial class VoxelObject
     private void SetLooseWaiting() => NowAndLater(ref _releaseTask, () => _toRelease.Count > 0, SetLooseSome);
 
     /// Does <paramref name="step"/> now, and again in each later frame while <paramref name="more"/>
-    /// holds, in one task at a time.
+    /// holds, in one task at a time. Its work counts to the making and setting loose of pieces.
     private void NowAndLater(ref FrameTask? task, Func<bool> more, Action step)
     {
-        step();
+        using (FrameSections.Time(FrameSection.Fragments)) step();
         if (more() && task is not { IsDone: false }) task = StartTask(Later(more, step));
     }
 
@@ -41,7 +41,7 @@ public sealed partial class VoxelObject
         while (more())
         {
             yield return null;
-            step();
+            using (FrameSections.Time(FrameSection.Fragments)) step();
         }
     }
 
@@ -85,7 +85,7 @@ public sealed partial class VoxelObject
     {
         while (_breakingAway.Count > 0)
         {
-            LookAtBreakingAway(lift: true);
+            using (FrameSections.Time(FrameSection.Fragments)) LookAtBreakingAway(lift: true);
             yield return null;
         }
         _breakAwayTask = null;

@@ -40,7 +40,7 @@ public sealed partial class VoxelObject
         if (!(relativeVel > destructionGS.minCollisionMag)) return;
         // A building whose model is not built (missing file, unreadable model) has nothing to break.
         if (data.Blocks is null || meshFiler is null || !isActiveAndEnabled) return;
-        StartTask(CreateDestruction(relativeVel, point, normal, overrideMax));
+        StartTask(FrameSections.Timed(FrameSection.Pass, CreateDestruction(relativeVel, point, normal, overrideMax)));
     }
 
     // −1 stands for the settings' radius, read at the moment it is needed.
@@ -169,8 +169,11 @@ public sealed partial class VoxelObject
 
         // What lost its support leaves with this pass's removals, before they are counted; a
         // falling piece falls apart into its parts.
-        CollapseLoose();
-        SplitApart();
+        using (FrameSections.Time(FrameSection.Collapse))
+        {
+            CollapseLoose();
+            SplitApart();
+        }
 
         // Report: exactly one of the two per pass.
         if (destroyDestructionPercentage)
@@ -263,6 +266,7 @@ public sealed partial class VoxelObject
     // A removed voxel of an active-removal pass: a coloured unit cube with its own body.
     private void MakeCube(int cell, ColorRGBA col, Vec3 normal)
     {
+        using var _ = FrameSections.Time(FrameSection.Fragments);
         var cube = new GameObject(name + " Voxel");
         cube.transform.position = meshFiler!.transform.TransformPoint(CellPosition(cell));
         cube.transform.rotation = meshFiler.transform.rotation;
@@ -287,6 +291,7 @@ public sealed partial class VoxelObject
 
     private void MakeRunTimeFragment(List<Cubeload.Voxel> records, Vec3 normal)
     {
+        using var _ = FrameSections.Time(FrameSection.Fragments);
         if (BuildRunTimeFragment(records, delayRecalculation) is not { } built) return;
         var (go, rb) = built;
         Launch(rb, normal);
@@ -301,6 +306,7 @@ public sealed partial class VoxelObject
     /// are in the grid; null when it has no mesh.
     private (GameObject go, Rigidbody rb)? BuildRunTimeFragment(List<Cubeload.Voxel> records, bool delay)
     {
+        using var _ = FrameSections.Time(FrameSection.Fragments);
         var min = records[0].Position;
         foreach (var r in records) min = Vec3.Min(min, r.Position);
         var go = new GameObject(name + " Fragment");
@@ -340,6 +346,7 @@ public sealed partial class VoxelObject
     /// Shows a fragment whose <paramref name="cells"/> cells are gone and gives it its push.
     private void SetLoose(Transform t, Vec3 normal, int cells)
     {
+        using var _ = FrameSections.Time(FrameSection.Fragments);
         t.gameObject.SetActive(true);
         t.SetParent(null, true);
         if (t.GetComponent<Rigidbody>() is { } rb)
@@ -422,7 +429,7 @@ public sealed partial class VoxelObject
     // ---- hiding released fragments ----
 
     /// Shrinks a released fragment's mesh after a while, once it rests; the fragment and its body stay.
-    public void HideFragment(Transform t) => StartTask(hideFragment(t, _waitFor5Seconds));
+    public void HideFragment(Transform t) => StartTask(FrameSections.Timed(FrameSection.Fragments, hideFragment(t, _waitFor5Seconds)));
 
     private IEnumerator hideFragment(Transform t, WaitForSeconds wait)
     {

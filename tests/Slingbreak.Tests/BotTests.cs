@@ -64,6 +64,7 @@ public sealed class BotTests : IDisposable
             // Each figure is rounded to a microsecond on its own.
             Assert.Equal(ms, phases.Sum(p => w.GetProperty(p).GetDouble()), 0.01);
             Assert.Equal(w.GetProperty("physics").GetDouble(), Sum(w.GetProperty("physicsPhases")), 0.01);
+            Assert.Equal(w.GetProperty("late").GetDouble(), Sum(w.GetProperty("latePhases")), 0.01);
             Assert.Equal(w.GetProperty("render").GetDouble(), Sum(w.GetProperty("renderPhases")), 0.01);
         }
         Assert.Equal(r.GetProperty("maxFrameMs").GetDouble(), worst[0].GetProperty("ms").GetDouble(), 0.01);

@@ -32,6 +32,17 @@ public readonly record struct RenderTimings(double ShadowMs, double SceneMs, dou
         $"shadow {ShadowMs:F1}, scene {SceneMs:F1}, particles {ParticlesMs:F1}, interface {InterfaceMs:F1}, uploads {UploadsMs:F1}, other {OtherMs:F1}");
 }
 
+/// Where the late phase of one frame went, in milliseconds: destruction passes, the making and
+/// setting loose of pieces' bodies, collapse, and the rest (other tasks, timed calls, tweens,
+/// LateUpdate, a building's mesh rebuild).
+public readonly record struct LateTimings(double PassMs, double FragmentsMs, double CollapseMs, double OtherMs)
+{
+    public double TotalMs => PassMs + FragmentsMs + CollapseMs + OtherMs;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"pass {PassMs:F1}, fragments {FragmentsMs:F1}, collapse {CollapseMs:F1}, other {OtherMs:F1}");
+}
+
 /// Wall time of one frame's phases in milliseconds: input, starts and the bodies' interpolated
 /// poses; FixedUpdate; physics steps with their contact callbacks; starts and Update; tasks, timed
 /// calls, tweens and LateUpdate; destruction, scene loads and preferences; render; audio. The
@@ -43,6 +54,8 @@ public readonly record struct FrameTimings(
 
     public RenderTimings Render { get; init; }
 
+    public LateTimings Late { get; init; }
+
     /// The frame loaded a scene, or was the first frame of one: its time is the scene's building,
     /// not play.
     public bool Loading { get; init; }
@@ -50,5 +63,5 @@ public readonly record struct FrameTimings(
     public double TotalMs => InputMs + FixedUpdateMs + PhysicsMs + UpdateMs + LateMs + EndMs + RenderMs + AudioMs;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{TotalMs:F1} ms: input {InputMs:F1} ms, fixed update {FixedUpdateMs:F1} ms, physics {PhysicsMs:F1} ms ({Physics}), update {UpdateMs:F1} ms, late {LateMs:F1} ms, end {EndMs:F1} ms, render {RenderMs:F1} ms ({Render}), audio {AudioMs:F1} ms");
+        $"{TotalMs:F1} ms: input {InputMs:F1} ms, fixed update {FixedUpdateMs:F1} ms, physics {PhysicsMs:F1} ms ({Physics}), update {UpdateMs:F1} ms, late {LateMs:F1} ms ({Late}), end {EndMs:F1} ms, render {RenderMs:F1} ms ({Render}), audio {AudioMs:F1} ms");
 }

@@ -164,11 +164,13 @@ public sealed class GameHost : IDisposable
         EventSystem.Process(w);
         w.RunUpdate();
         long t2 = Stopwatch.GetTimestamp();
+        FrameSections.Clear();
         w.Tasks.ResumeDue();
         w.Timers.RunDue();
         w.Tweens.Advance(c.deltaTime, c.unscaledDeltaTime);
         w.RunLateUpdate();
         long t3 = Stopwatch.GetTimestamp();
+        var late = FrameSections.Take(Ms(t3 - t2));
         w.FlushDestroyQueue();
         bool loaded = w.Scenes.ProcessPendingLoad();
         Prefs.SaveWhenDue();
@@ -194,6 +196,7 @@ public sealed class GameHost : IDisposable
         {
             Physics = split,
             Render = drawn,
+            Late = late,
             Loading = firstOfScene || w.Scenes.LoadCount != loadsAtStart,
         };
     }

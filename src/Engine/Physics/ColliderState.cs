@@ -65,6 +65,9 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     public int builtMeshVersion = -1;
     public int queryStamp;
 
+    /// The colliders it is kept apart from, one by one; each pair is also in the world's set.
+    public List<ColliderState>? keptApartFrom;
+
     // A copy of a live collider starts with no state and gets its own once it is enabled.
     object ICloneForCopy.CloneForCopy(Func<object?, object?> remap) => null!;
 }

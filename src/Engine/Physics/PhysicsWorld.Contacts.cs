@@ -54,6 +54,7 @@ internal sealed partial class PhysicsWorld
     {
         if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
         else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+        _filterStamp++;
         _layersKeptApart = 0;
         foreach (uint row in _ignoredLayers) _layersKeptApart += System.Numerics.BitOperations.PopCount(row);
         if (ignore) _pruneKeptApart = true;
@@ -72,12 +73,18 @@ internal sealed partial class PhysicsWorld
                 return;
             }
         long key = KeyOf(a, b, out _, out _);
+        _filterStamp++;
         if (ignore)
         {
-            if (_ignoredPairs.Add(key)) _pruneKeptApart = true;
+            if (!_ignoredPairs.Add(key)) return;
+            (a.rt!.keptApartFrom ??= new(1)).Add(b.rt!);
+            (b.rt!.keptApartFrom ??= new(1)).Add(a.rt!);
+            _pruneKeptApart = true;
             return;
         }
         if (!_ignoredPairs.Remove(key)) return;
+        a.rt!.keptApartFrom!.Remove(b.rt!);
+        b.rt!.keptApartFrom!.Remove(a.rt!);
         // The broadphase dropped the pair for good when it turned it away; a body's shapes put back
         // into the tree look for what they overlap anew, even where nothing has moved since.
         foreach (var c in (ReadOnlySpan<Collider>)[a, b])
@@ -90,7 +97,19 @@ internal sealed partial class PhysicsWorld
     /// Whether the two colliders may touch, by their layers and by the pairs kept apart.
     private bool MayTouch(Collider a, Collider b) =>
         (_ignoredLayers[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0
-        && (_ignoredPairs.Count == 0 || !_ignoredPairs.Contains(KeyOf(a, b, out _, out _)));
+        && !KeptApart(a.rt!, b.rt!);
+
+    /// Whether the pair is kept apart. Most colliders are kept apart from none or a few (a piece
+    /// from the building it breaks away from), so the shorter list is looked through.
+    private bool KeptApart(ColliderState a, ColliderState b)
+    {
+        if (a.keptApartFrom is not { Count: > 0 } fromA || b.keptApartFrom is not { Count: > 0 } fromB) return false;
+        var (shorter, other) = fromA.Count <= fromB.Count ? (fromA, b) : (fromB, a);
+        if (shorter.Count > 8) return _ignoredPairs.Contains(KeyOf(a.serial, b.serial));
+        foreach (var s in shorter)
+            if (s == other) return true;
+        return false;
+    }
 
     /// Set when layers were newly kept apart: before the next step, their bodies let go of each
     /// other even where they already touch (the library keeps a touching pair's contact without
@@ -148,6 +167,8 @@ internal sealed partial class PhysicsWorld
 
     public bool LayersIgnored(int a, int b) => (_ignoredLayers[a] & (1u << b)) != 0;
 
+    private static long KeyOf(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+
     private static long KeyOf(Collider x, Collider y, out Collider a, out Collider b)
     {
         (a, b) = x.rt!.serial < y.rt!.serial ? (x, y) : (y, x);
@@ -157,10 +178,16 @@ internal sealed partial class PhysicsWorld
     /// Drops every pair of a collider that leaves the world; its partners get no exit for it.
     private void ForgetPairs(Collider c)
     {
-        if (_ignoredPairs.Count > 0)
+        _filterStamp++;
+        var state = c.rt!;
+        if (state.keptApartFrom is { Count: > 0 } apart)
         {
-            long serial = c.rt!.serial;
-            _ignoredPairs.RemoveWhere(k => k >> 32 == serial || (uint)k == serial);
+            foreach (var other in apart)
+            {
+                _ignoredPairs.Remove(KeyOf(state.serial, other.serial));
+                other.keptApartFrom!.Remove(state);
+            }
+            apart.Clear();
         }
         if (_pairs.Count > 0) Forget(_pairs, c);
         if (_triggerPairs.Count > 0) Forget(_triggerPairs, c);
@@ -195,9 +222,42 @@ internal sealed partial class PhysicsWorld
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
-        if (ba?.Tag is StaticTag && bb?.Tag is StaticTag) return false;
+        var ta = ba?.Tag;
+        var tb = bb?.Tag;
+        if (ta is StaticTag && tb is StaticTag) return false;
         if (_layersKeptApart == 0 && _ignoredPairs.Count == 0) return true;
+        if (tb is StaticTag staticB) return MayTouchStatic(sa, ba, staticB);
+        if (ta is StaticTag staticA) return MayTouchStatic(sb, bb, staticA);
         return OwnerOf(sa, ba) is not { } ca || OwnerOf(sb, bb) is not { } cb || MayTouch(ca, cb);
+    }
+
+    /// Changes whenever the answer of <see cref="MayTouch"/> may change: pairs or layers kept apart
+    /// or let together, and at every step (an object may have changed its layer in between).
+    private int _filterStamp;
+
+    /// The last answer for a moving shape against a static collider, on this thread.
+    private sealed class StaticPairMemo
+    {
+        public PhysicsWorld? world;
+        public int stamp;
+        public RigidBodyShape? shape;
+        public StaticTag? tag;
+        public bool mayTouch;
+    }
+
+    [ThreadStatic] private static StaticPairMemo? t_staticPair;
+
+    /// Whether a moving shape may touch a static collider. A piece that moves through a building
+    /// meets hundreds of its collider's cells one after another when the tree looks for its
+    /// overlaps, each with the same answer: it is worked out once for the run of them. The tree
+    /// may look on several threads, so each keeps its own.
+    private bool MayTouchStatic(RigidBodyShape moving, RigidBody? body, StaticTag tag)
+    {
+        var memo = t_staticPair ??= new StaticPairMemo();
+        if (memo.world == this && memo.stamp == _filterStamp && memo.shape == moving && memo.tag == tag) return memo.mayTouch;
+        bool mayTouch = OwnerOf(moving, body) is not { } c || MayTouch(c, tag.collider);
+        (memo.world, memo.stamp, memo.shape, memo.tag, memo.mayTouch) = (this, _filterStamp, moving, tag, mayTouch);
+        return mayTouch;
     }
 
     /// The collider a shape stands for: a static body's tag names it, a body of one collider has

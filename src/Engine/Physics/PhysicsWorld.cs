@@ -538,6 +538,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         RetireRestingDebris();
         PrepareBodies(dt);
         BeginContacts();
+        _filterStamp++;
         long t1 = Stopwatch.GetTimestamp();
         _stepping = true;
         try

@@ -256,6 +256,48 @@ public class ContactTests
         Assert.False(Engine.Physics.GetIgnoreCollision(ground, ghost.GetComponent<Collider>()!));
     }
 
+    [Fact]
+    public void Pairs_kept_apart_stay_so_one_by_one_as_others_leave_or_are_let_together()
+    {
+        // The ground is kept apart from more boxes than it looks through one by one; each box also
+        // from the rider on top of it.
+        const int boxes = 10;
+        var box = new Rigidbody[boxes];
+        var rider = new Rigidbody[boxes];
+        Collider ground = null!;
+        using var host = PhysicsScene.Run(() =>
+        {
+            ground = PhysicsScene.Ground().GetComponent<Collider>()!;
+            for (int i = 0; i < boxes; i++)
+            {
+                box[i] = PhysicsScene.Box($"Box {i}", new Vector3(3f * i - 14f, 0.6f, 0f));
+                rider[i] = PhysicsScene.Box($"Rider {i}", new Vector3(3f * i - 14f, 1.61f, 0f));
+            }
+        });
+        host.RunFrames(1);
+        for (int i = 0; i < boxes; i++)
+        {
+            Engine.Physics.IgnoreCollision(ground, box[i].GetComponent<Collider>()!);
+            Engine.Physics.IgnoreCollision(box[i].GetComponent<Collider>()!, rider[i].GetComponent<Collider>()!);
+        }
+        // A collider that leaves the world takes its pairs along: enabled again, it is new to it.
+        box[0].GetComponent<Collider>()!.enabled = false;
+        host.RunFrames(1);
+        box[0].GetComponent<Collider>()!.enabled = true;
+        Engine.Physics.IgnoreCollision(ground, box[1].GetComponent<Collider>()!, false);
+        host.RunFrames(60);
+
+        Assert.InRange(box[0].transform.position.Y, 0.48f, 0.52f);
+        Assert.InRange(box[1].transform.position.Y, 0.48f, 0.52f);
+        for (int i = 2; i < boxes; i++) Assert.True(box[i].transform.position.Y < 0.3f, $"box {i} stands at {box[i].transform.position.Y}");
+        // Box 0 carries its rider again; box 1 stands, and its rider fell through it to the ground.
+        Assert.InRange(rider[0].transform.position.Y, 1.47f, 1.52f);
+        Assert.InRange(rider[1].transform.position.Y, 0.48f, 0.52f);
+        Assert.False(Engine.Physics.GetIgnoreCollision(ground, box[0].GetComponent<Collider>()!));
+        Assert.False(Engine.Physics.GetIgnoreCollision(box[0].GetComponent<Collider>()!, rider[0].GetComponent<Collider>()!));
+        Assert.True(Engine.Physics.GetIgnoreCollision(rider[1].GetComponent<Collider>()!, box[1].GetComponent<Collider>()!));
+    }
+
     /// A box just above the ground, with a log of its contacts.
     private static GameHost LoggedBoxOnGround(out Rigidbody box, out ContactLog log)
     {
