@@ -113,7 +113,9 @@ public sealed class SlantCut : Component
                     if (z >= low && z < low + thickness && target.data.Blocks[i].active)
                         target.SetVoxel(i, new Voxel { color = target.data.Blocks[i].color, active = false });
                 }
+        // The pass takes the dozen cells left nearest the cut's middle: one that found none would
+        // throw up its puff in the colour of no cell (magenta).
         var at = target.meshFiler!.transform.TransformPoint(new Vector3(size.x / 2f, size.y / 2f, layer + 1f));
-        target.AddDestruction(2f, at, Vector3.UnitZ, 0.01f);
+        target.AddDestruction(0.4f, at, Vector3.UnitZ);
     }
 }

@@ -83,6 +83,21 @@ public sealed class ComponentSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_cut_throws_up_bits_in_the_colours_of_the_tower()
+    {
+        VoxelStage stage = null!;
+        using var host = Run(() => stage = VoxelScenes.Falling(cutAfter: 0.2f), 0.1f);
+        var colours = stage.Building.data.Blocks.Where(c => c.active).Select(c => c.color).ToHashSet();
+        var cut = stage.Building.GetComponent<SlantCut>()!;
+        while (!cut.done) host.Frame();
+        host.RunFrames(3);
+        // The bits are the puff's own system; its dust cloud is a child with colours of its own.
+        var bits = EngineObject.FindObjectsOfType<ParticleSystem>().Where(s => s.transform.parent is null).ToList();
+        Assert.NotEmpty(bits);
+        Assert.All(bits, s => Assert.Contains(s.startColor, colours));
+    }
+
+    [Fact]
     public void The_car_launched_from_the_ramp_scene_rides_the_ramp_into_its_final_flight()
     {
         LevelScene scene = null!;
