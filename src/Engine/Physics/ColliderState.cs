@@ -34,8 +34,6 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
         public Mesh? built;
         public int builtVersion = -1;
         public bool waiting;
-        /// Places in the world where a body waits for this part's cells, for its next build.
-        public List<Bounds>? urgent;
     }
 
     /// Cells of the mesh still waiting for their share of a step.
@@ -58,7 +56,7 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
         foreach (var p in partCells)
         {
             p.cells.Clear(pw);
-            (p.built, p.builtVersion, p.waiting, p.urgent) = (null, -1, false, null);
+            (p.built, p.builtVersion, p.waiting) = (null, -1, false);
         }
     }
 

@@ -3,8 +3,7 @@ namespace Engine;
 /// The cells of a non-convex mesh made of parts (a building kept in chunks), one cell set a part.
 /// A part that changed waits its turn to be sorted into cells: a step builds changed parts until
 /// about <see cref="TrianglesPerStep"/> triangles have been sorted (at least one part, so every step
-/// makes progress), in part order, those where a body waits for the surface first (still within
-/// the budget: a falling piece can stand over a dozen chunks). A hit that
+/// makes progress), in part order; those where a body waits for the surface are built at once. A hit that
 /// reaches a dozen chunks cost a step 5–10 ms when they were all sorted at once. The first build (a
 /// scene loading) sorts every part at once. The budget is a count, not a time, so runs repeat.
 internal static class MeshPartCells
@@ -33,25 +32,14 @@ internal static class MeshPartCells
         {
             var p = list[i];
             if (p.waiting || Current(p, parts[i])) continue;
+            // A part left with no faces only lets its cells go, which costs next to nothing now.
+            if (parts[i] is not { } part || !part) { BuildPart(pw, c, parts, i, scale); continue; }
             p.waiting = true;
             waiting.Add(i);
         }
         if (c.priorities is { Count: > 0 } urgent)
         {
-            // The parts under a body that waits for them go first, and take the urgent places with them.
-            var (pos, rot) = pw.CellPose(c);
-            var first = new List<int>();
-            foreach (int i in waiting)
-            {
-                if (parts[i] is not { } part || !part || !Overlaps(part, scale, pos, rot, urgent)) continue;
-                (list[i].urgent ??= []).AddRange(urgent);
-                first.Add(i);
-            }
-            if (first.Count > 0)
-            {
-                waiting.RemoveAll(i => list[i].urgent is not null);
-                waiting.InsertRange(0, first);
-            }
+            BuildUrgent(pw, c, parts, urgent);
             c.priorities.Clear();
         }
         if (loading)
@@ -87,6 +75,26 @@ internal static class MeshPartCells
         return waiting.Count > 0;
     }
 
+    /// Builds now, whatever the budget, the waiting parts that overlap any of <paramref name="urgent"/>
+    /// (in the world), with those places first in line among their cells: a piece that falls out of
+    /// the building must not rest on the surface it left.
+    public static void BuildUrgent(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, List<Bounds> urgent)
+    {
+        var s = c.rt!;
+        if (s.partsWaiting is not { Count: > 0 } waiting || s.partCells is not { } list) return;
+        var (pos, rot) = pw.CellPose(c);
+        foreach (int i in waiting)
+        {
+            if (i >= parts.Count) continue;
+            // Where the part was or is now: a part left with no faces has only its old surface.
+            var now = parts[i] is { } part && part ? part : null;
+            var was = list[i].built is { } old && old ? old : null;
+            if ((now is not null && Overlaps(now, s.builtScale, pos, rot, urgent)) || (was is not null && Overlaps(was, s.builtScale, pos, rot, urgent)))
+                pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale, urgent);
+        }
+        waiting.RemoveAll(i => i >= list.Count || !list[i].waiting);
+    }
+
     private static bool Current(ColliderState.PartCells p, Mesh? part)
     {
         part = part is { } alive && alive ? alive : null;
@@ -94,11 +102,10 @@ internal static class MeshPartCells
     }
 
     /// Sorts part <paramref name="i"/> as it is now into its cells; returns its triangle count.
-    private static int BuildPart(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, int i, Vector3 scale)
+    private static int BuildPart(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, int i, Vector3 scale, List<Bounds>? urgent = null)
     {
         var p = c.rt!.partCells![i];
-        var urgent = p.urgent;
-        (p.waiting, p.urgent) = (false, null);
+        p.waiting = false;
         var part = parts[i] is { } alive && alive ? alive : null;
         if (Current(p, part)) return 0;
         var (pos, rot) = pw.CellPose(c);

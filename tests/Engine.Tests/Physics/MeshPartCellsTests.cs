@@ -86,14 +86,14 @@ public class MeshPartCellsTests
     }
 
     [Fact]
-    public void A_part_where_a_body_waits_for_the_surface_is_sorted_before_the_others()
+    public void A_part_where_a_body_waits_for_the_surface_is_sorted_at_once()
     {
         using var host = Building(out var whole, out var collider);
         var raised = RaiseAll(whole, collider);
         collider.Prioritize(new Bounds(new Vector3(54f, 1f, 15f), new Vector3(2f)));   // over the last part
         Engine.Physics.SyncTransforms();
-        // The last part first, then the others in order as far as the budget reaches.
-        int per = MeshPartCells.TrianglesPerStep / 600 + 1;
-        Assert.Equal(new string('#', per - 1).PadRight(Parts - 1, '.') + "#", Sorted(collider, raised));
+        // The last part at once, spending the step's budget; the others in order as far as it still reaches.
+        int per = (MeshPartCells.TrianglesPerStep - 600 + 599) / 600;
+        Assert.Equal(new string('#', per).PadRight(Parts - 1, '.') + "#", Sorted(collider, raised));
     }
 }
