@@ -187,6 +187,7 @@ public class ChunkMeshingTests
     public void A_pass_on_a_building_of_chunks_changes_only_the_chunks_it_reaches(bool inline)
     {
         JobScheduler.RunInline = inline;
+        bool wasEnabled = VoxelChunks.Enabled;
         VoxelChunks.Enabled = true;
         try
         {
@@ -216,7 +217,7 @@ public class ChunkMeshingTests
         finally
         {
             JobScheduler.RunInline = false;
-            VoxelChunks.Enabled = false;
+            VoxelChunks.Enabled = wasEnabled;
         }
     }
 

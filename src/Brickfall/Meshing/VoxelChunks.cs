@@ -11,11 +11,9 @@ public sealed class VoxelChunks
 {
     public const int ChunkSize = 32;
 
-    /// Whether voxel objects keep large grids in chunks. Off for now: with chunks on, the car of a
-    /// full pull with the top pull length flies past Clock Island's tower without a hit (the replay
-    /// test of every level's full pull), which is not understood yet.
-    /// SLINGBREAK_CHUNKS=1 turns them on for a run.
-    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("SLINGBREAK_CHUNKS") == "1";
+    /// Whether voxel objects keep large grids in chunks: on, unless SLINGBREAK_CHUNKS=0 turns them
+    /// off for a run (to compare with the whole-grid mesh and collider).
+    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("SLINGBREAK_CHUNKS") != "0";
 
     /// Whether a grid of this size is kept in chunks: one larger than a chunk along some axis, while
     /// <see cref="Enabled"/>. A smaller grid is its own single chunk, which the whole-grid builders

@@ -25,11 +25,15 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     /// built from: a changed part rebuilds its own cells only.
     public List<PartCells>? partCells;
 
+    /// The parts changed since they were built, in the order they are to be built.
+    public List<int>? partsWaiting;
+
     internal sealed class PartCells
     {
         public readonly MeshCells cells = new() { IsPart = true };
         public Mesh? built;
         public int builtVersion = -1;
+        public bool waiting;
     }
 
     /// Cells of the mesh still waiting for their share of a step.
@@ -37,7 +41,7 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     {
         get
         {
-            int n = cells?.PendingCells ?? 0;
+            int n = (cells?.PendingCells ?? 0) + (partsWaiting?.Count ?? 0);
             if (partCells is not null)
                 foreach (var p in partCells) n += p.cells.PendingCells;
             return n;
@@ -47,11 +51,12 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
     public void ClearCells(PhysicsWorld pw)
     {
         cells?.Clear(pw);
+        partsWaiting?.Clear();
         if (partCells is null) return;
         foreach (var p in partCells)
         {
             p.cells.Clear(pw);
-            (p.built, p.builtVersion) = (null, -1);
+            (p.built, p.builtVersion, p.waiting) = (null, -1, false);
         }
     }
 

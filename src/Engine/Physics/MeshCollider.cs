@@ -56,6 +56,8 @@ public sealed class MeshCollider : Collider
         if (s.queued || SourceChanged()) (priorities ??= []).Add(bounds);
         else
         {
+            // Parts still waiting to be sorted into cells are sorted now where the body waits.
+            if (s.partsWaiting is { Count: > 0 } && _sharedMesh?.parts is { } parts) MeshPartCells.BuildUrgent(s.world, this, parts, [bounds]);
             s.cells?.Prioritize(s.world, bounds);
             if (s.partCells is not null)
                 foreach (var p in s.partCells) p.cells.Prioritize(s.world, bounds);

@@ -321,7 +321,8 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            uint used = TouchingSlots(ref cd, out bool pushed);
+            if (used == 0) continue;
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
             var p1 = cd.Body1.Data.Position;
             var p2 = cd.Body2.Data.Position;
@@ -335,7 +336,7 @@ internal sealed partial class PhysicsWorld
                 float pen = JVector.Dot(p1 + c.RelativePosition1 - (p2 + c.RelativePosition2), n);
                 deepest = MathF.Max(deepest, pen);
             }
-            if (deepest < -ContactOffset) continue;   // predicted only, not touching yet
+            if (!pushed && deepest < -ContactOffset) continue;   // predicted only, not touching yet
 
             long key = KeyOf(c1, c2, out var a, out _);
             if (!_pairs.TryGetValue(key, out var pair))
@@ -360,7 +361,7 @@ internal sealed partial class PhysicsWorld
             float towardsB = a == c1 ? 1f : -1f;
             for (int slot = 0; slot < 4; slot++)
             {
-                if ((cd.UsageMask & (1u << slot)) == 0) continue;
+                if ((used & (1u << slot)) == 0) continue;
                 ref var c = ref Slot(ref cd, slot);
                 var n = c.Normal.ToV();
                 var q1 = (p1 + c.RelativePosition1).ToV();
@@ -390,6 +391,27 @@ internal sealed partial class PhysicsWorld
         }
         foreach (var pair in _events)
             if (pair.ended) _pairs.Remove(pair.key);
+    }
+
+    /// The slots of a contact that touch: the valid ones, and those that pushed the bodies apart in
+    /// this step's solve and broke off after it. <paramref name="pushed"/> tells whether any of them
+    /// pushed: a hard hit is stopped within one step, by points that may end it past their break
+    /// limit, or short of the surface on points that were only predicted. Without them the hit would
+    /// be seen a step later at the speed the body is left with, or never.
+    private static uint TouchingSlots(ref ContactData cd, out bool pushed)
+    {
+        uint valid = cd.UsageMask & ContactData.MaskContactAll;
+        uint solved = (cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        uint used = valid;
+        pushed = false;
+        for (int slot = 0; slot < 4; slot++)
+        {
+            uint bit = 1u << slot;
+            if (((valid | solved) & bit) == 0 || !(Slot(ref cd, slot).Impulse > 0f)) continue;
+            if ((solved & bit) != 0) pushed = true;
+            used |= bit;
+        }
+        return used;
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int slot)

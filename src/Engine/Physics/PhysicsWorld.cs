@@ -266,6 +266,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         {
             foreach (var p in s.partCells) p.cells.Clear(this);
             s.partCells = null;
+            s.partsWaiting?.Clear();
         }
         s.cells ??= new MeshCells();
         if (scale != s.builtScale) s.cells.Clear(this);
@@ -280,48 +281,36 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
 
     // A mesh made of parts: each part has cells of its own, and only the parts that are new or
     // changed since the last build are looked at, so a rebuild of a building kept in chunks costs
-    // what the changed chunks hold.
+    // what the changed chunks hold. See MeshPartCells for how the parts wait their turn.
     private void BuildPartCells(MeshCollider c, Mesh mesh, IReadOnlyList<Mesh?> parts, Vector3 scale)
     {
         var s = c.rt!;
-        var t = c.transform;
         if (s.cells is not null)
         {
             s.cells.Clear(this);
             s.cells = null;
         }
-        var list = s.partCells ??= [];
-        if (scale != s.builtScale) s.ClearCells(this);
-        s.builtScale = scale;
-        while (list.Count > parts.Count)
-        {
-            list[^1].cells.Clear(this);
-            list.RemoveAt(list.Count - 1);
-        }
-        while (list.Count < parts.Count) list.Add(new ColliderState.PartCells());
-        var pos = PoseFinite(c, t) ? t.position : Vector3.Zero;
-        var rot = PoseFinite(c, t) ? t.rotation : Quaternion.Identity;
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var part = parts[i] is { } alive && alive ? alive : null;
-            var p = list[i];
-            if (ReferenceEquals(p.built, part) && p.builtVersion == (part?.version ?? -1)) continue;
-            if (part is null && p.cells.CellCount == 0) { (p.built, p.builtVersion) = (null, -1); continue; }
-            if (part is null) p.cells.Build(this, c, [], [], scale, pos, rot, spend: false);
-            else p.cells.Build(this, c, part.vertices, part.triangles, scale, pos, rot, c.priorities, spend: false);
-            (p.built, p.builtVersion) = (part, part?.version ?? -1);
-            if (p.cells.PendingCells > 0 && !_waitingCells.Contains(p.cells)) _waitingCells.Add(p.cells);
-        }
-        c.priorities?.Clear();
-        // The step's share goes to the urgent cells of every part first, then to the rest in part order.
-        foreach (var p in list)
-            if (p.cells.UrgentWaiting) cellBudget -= p.cells.ContinueUrgent(this, Math.Max(cellBudget, 1));
-        foreach (var p in list)
-        {
-            if (cellBudget <= 0) break;
-            if (p.cells.PendingCells > 0) cellBudget -= p.cells.ContinueRest(this, cellBudget, 0, out _);
-        }
+        if (MeshPartCells.Build(this, c, parts, scale) && !_waitingParts.Contains(c)) _waitingParts.Add(c);
         if (mesh.indexCount == 0) c.Warn("has only triangles without area");
+    }
+
+    /// Colliders of meshes made of parts with changed parts not yet built into cells.
+    private readonly List<MeshCollider> _waitingParts = new();
+
+    /// Triangles of changed parts that may still be built into cells in this step.
+    internal int partBudget = MeshPartCells.TrianglesPerStep;
+
+    /// The pose a static collider's cells are built in.
+    internal (Vector3 position, Quaternion rotation) CellPose(Collider c)
+    {
+        var t = c.transform;
+        return PoseFinite(c, t) ? (t.position, t.rotation) : (Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// A mesh cell set that has shapes waiting for their share of a step.
+    internal void NoteWaiting(MeshCells cells)
+    {
+        if (cells.PendingCells > 0 && !_waitingCells.Contains(cells)) _waitingCells.Add(cells);
     }
 
     /// Keeps the depth below which bodies have fallen out of the world in step with the static shapes.
@@ -594,6 +583,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void ContinueCells()
     {
+        for (int i = _waitingParts.Count - 1; i >= 0; i--)
+            if (!MeshPartCells.Continue(this, _waitingParts[i])) _waitingParts.RemoveAt(i);
+        partBudget = MeshPartCells.TrianglesPerStep;
         // Cells someone waits for (below a falling piece) in any part of a mesh made of parts go
         // before the other parts' work.
         foreach (var cells in _waitingCells)

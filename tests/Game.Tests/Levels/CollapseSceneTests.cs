@@ -151,6 +151,9 @@ public sealed class CollapseSceneTests : IDisposable
             // a few frames' shares), and the piece shows in the frame the building's mesh loses it.
             int[] left = [];
             Mesh? stillWithIt = null;
+            int stillVersion = -1;
+            // A building kept in chunks keeps its mesh and changes the chunks' parts in it.
+            bool HoleShows() => !ReferenceEquals(filter.sharedMesh, stillWithIt) || filter.sharedMesh!.version != stillVersion;
             VoxelObject? piece = null;
             for (int frame = 0; frame < 6; frame++)
             {
@@ -159,11 +162,11 @@ public sealed class CollapseSceneTests : IDisposable
                 {
                     // The cells that left with the pass, beside the cut's own.
                     left = Enumerable.Range(0, blocks.Length).Where(i => before[i] && !blocks[i].active && !(ring.Contains(i) && Sector(i) == sector)).ToArray();
-                    if (left.Length > 0) stillWithIt = filter.sharedMesh;
+                    if (left.Length > 0) (stillWithIt, stillVersion) = (filter.sharedMesh, filter.sharedMesh!.version);
                 }
                 piece ??= Falling();
                 if (piece is null || !piece.gameObject.activeInHierarchy) continue;
-                Assert.True(left.Length > 0 && !ReferenceEquals(filter.sharedMesh, stillWithIt), $"the piece shows before its hole, frame {frame}");
+                Assert.True(left.Length > 0 && HoleShows(), $"the piece shows before its hole, frame {frame}");
                 break;
             }
             if (left.Length == 0)
@@ -178,7 +181,7 @@ public sealed class CollapseSceneTests : IDisposable
             Assert.True(sector >= 1, "the first cut alone broke the top off");
             var (low, high) = Bounds(left.Select(i => grid.TransformPoint(VoxelObject.To3D(i, size.x, size.y))));
             // Within six frames the building's mesh and collider lose the cells and the piece shows in their place.
-            Assert.NotSame(stillWithIt, filter.sharedMesh);
+            Assert.True(HoleShows(), "the building's mesh still has the cells");
             Assert.Same(filter.sharedMesh, collider.sharedMesh);
             Assert.NotNull(piece);
             Assert.True(piece!.gameObject.activeInHierarchy);
