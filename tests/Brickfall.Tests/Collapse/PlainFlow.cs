@@ -9,7 +9,7 @@ internal static class PlainFlow
     /// The anchors of a grid as built: its bottom layer and every solid cell without a path to it.
     public static bool[] Anchors(int sx, int sy, int sz, bool[] solid)
     {
-        var floating = Grids.Unreached(sx, sy, sz, solid, i => i < sx * sy);
+        var floating = CollapseGrids.Unreached(sx, sy, sz, solid, i => i < sx * sy);
         var anchors = new bool[solid.Length];
         for (int i = 0; i < solid.Length; i++) anchors[i] = solid[i] && (i < sx * sy || floating.Contains(i));
         return anchors;
@@ -24,7 +24,7 @@ internal static class PlainFlow
             if (!solid[i]) continue;
             if (anchors[i]) graph.Add(i, sink, int.MaxValue / 2);
             else graph.Add(source, i, 1);
-            foreach (int n in Grids.Neighbours(sx, sy, sz, i))
+            foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, i))
                 if (n > i && solid[n]) graph.AddBoth(i, n, strength);
         }
         graph.MaxFlow(source, sink);
@@ -44,7 +44,7 @@ internal static class PlainFlow
             count++;
             var queue = new Queue<int>([start]);
             while (queue.TryDequeue(out int c))
-                foreach (int n in Grids.Neighbours(sx, sy, sz, c))
+                foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, c))
                     if (cells.Contains(n) && seen.Add(n)) queue.Enqueue(n);
         }
         return count;

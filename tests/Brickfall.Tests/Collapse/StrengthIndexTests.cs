@@ -49,10 +49,10 @@ public sealed class StrengthIndexTests
     [MemberData(nameof(Cases))]
     public void What_falls_in_small_grids(Case c)
     {
-        var index = new StrengthIndex(c.Sx, c.Sy, c.Sz, Grids.Solid(c.Sx, c.Sy, c.Sz, c.Solid), c.Strength);
+        var index = new StrengthIndex(c.Sx, c.Sy, c.Sz, CollapseGrids.Solid(c.Sx, c.Sy, c.Sz, c.Solid), c.Strength);
         Assert.Equal(c.Built, index.Built.Select(l => l.Length).ToArray());
         for (int k = 0; k < c.Cuts.Length; k++)
-            Assert.Equal(c.Falling[k], Grids.Cut(index, c.Cuts[k]).Select(l => l.Length).ToArray());
+            Assert.Equal(c.Falling[k], CollapseGrids.Cut(index, c.Cuts[k]).Select(l => l.Length).ToArray());
     }
 
     [Theory]
@@ -62,14 +62,14 @@ public sealed class StrengthIndexTests
     public void A_top_on_a_one_cell_stem_stands_only_at_its_weight(int strength, int[] built)
     {
         // A 5×5×3 slab, a one-cell stem at (2, 2) from z 3 to 5, a 5×5×3 top from z 6 to 8.
-        var solid = Grids.Solid(5, 5, 9, (x, y, z) => z is <= 2 or >= 6 || x == 2 && y == 2);
+        var solid = CollapseGrids.Solid(5, 5, 9, (x, y, z) => z is <= 2 or >= 6 || x == 2 && y == 2);
         Assert.Equal(built, new StrengthIndex(5, 5, 9, solid, strength).Built.Select(l => l.Length).ToArray());
     }
 
     [Fact]
     public void Fallen_cells_leave_the_index_and_the_rest_carries_its_weight()
     {
-        var index = new StrengthIndex(3, 3, 10, Grids.Solid(3, 3, 10, (_, _, _) => true), 8);
+        var index = new StrengthIndex(3, 3, 10, CollapseGrids.Solid(3, 3, 10, (_, _, _) => true), 8);
         var fallen = Assert.Single(index.Built);
         Assert.Equal(Enumerable.Range(9, 81), fallen.Order());
         Assert.All(fallen, i => Assert.False(index.IsSolid(i)));
@@ -84,7 +84,7 @@ public sealed class StrengthIndexTests
     [Fact]
     public void A_cell_filled_again_is_carried_again()
     {
-        var solid = Grids.Solid(1, 1, 4, (_, _, _) => true);
+        var solid = CollapseGrids.Solid(1, 1, 4, (_, _, _) => true);
         var index = new StrengthIndex(1, 1, 4, solid, 3);
         index.Set(3, false);
         Assert.Empty(index.Collapse());
@@ -92,7 +92,7 @@ public sealed class StrengthIndexTests
         Assert.Empty(index.Collapse());
         Assert.Equal(-3, index.FlowAcross(0, 2));
         // The stem now carries 3, its strength: one more cell on top is too much for it.
-        var taller = new StrengthIndex(1, 1, 5, Grids.Solid(1, 1, 5, (_, _, _) => true), 3);
+        var taller = new StrengthIndex(1, 1, 5, CollapseGrids.Solid(1, 1, 5, (_, _, _) => true), 3);
         Assert.Equal([4], taller.Built.Select(l => l.Length));
     }
 
@@ -121,7 +121,7 @@ public sealed class StrengthIndexTests
         from fill in Gen.Choose(50, 100)
         from strength in Gen.Choose(1, 14)
         from cells in Gen.Choose(0, 99).ArrayOf(sx * sy * sz)
-        from cuts in Grids.Boxes(sx, sy, sz, deepY: 3, most: 10)
+        from cuts in CollapseGrids.Boxes(sx, sy, sz, deepY: 3, most: 10)
         select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), strength, cuts);
 
     /// Runs the index at <paramref name="strength"/>(the scenario's) through the scenario and checks
@@ -138,7 +138,7 @@ public sealed class StrengthIndexTests
         Carried(index, grid, anchors, s);
         foreach (var box in s.Cuts)
         {
-            Grids.Cut(index, grid, box);
+            CollapseGrids.Cut(index, grid, box);
             if (work > 0)
                 while (!index.Advance(work)) { }
             Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Collapse(), grid, s);
@@ -162,7 +162,7 @@ public sealed class StrengthIndexTests
             var seen = new HashSet<int> { cluster[0] };
             var queue = new Queue<int>([cluster[0]]);
             while (queue.TryDequeue(out int c))
-                foreach (int n in Grids.Neighbours(s.Sx, s.Sy, s.Sz, c))
+                foreach (int n in CollapseGrids.Neighbours(s.Sx, s.Sy, s.Sz, c))
                     if (cells.Contains(n) && seen.Add(n)) queue.Enqueue(n);
             Assert.Equal(cluster.Length, seen.Count);
         }

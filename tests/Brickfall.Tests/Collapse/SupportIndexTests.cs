@@ -45,10 +45,10 @@ public sealed class SupportIndexTests
     [MemberData(nameof(Cases))]
     public void Loose_clusters_of_small_grids(Case c)
     {
-        var index = new SupportIndex(c.Sx, c.Sy, c.Sz, Grids.Solid(c.Sx, c.Sy, c.Sz, c.Solid));
+        var index = new SupportIndex(c.Sx, c.Sy, c.Sz, CollapseGrids.Solid(c.Sx, c.Sy, c.Sz, c.Solid));
         for (int k = 0; k < c.Cuts.Length; k++)
         {
-            var loose = Grids.Cut(index, c.Cuts[k]);
+            var loose = CollapseGrids.Cut(index, c.Cuts[k]);
             Assert.Equal(c.Loose[k], loose.Select(l => l.Length).ToArray());
         }
     }
@@ -56,8 +56,8 @@ public sealed class SupportIndexTests
     [Fact]
     public void A_loose_cluster_leaves_the_index_and_taking_its_cells_later_is_no_removal()
     {
-        var index = new SupportIndex(3, 3, 10, Grids.Solid(3, 3, 10, (_, _, _) => true));
-        var loose = Grids.Cut(index, (_, _, z) => z == 4);
+        var index = new SupportIndex(3, 3, 10, CollapseGrids.Solid(3, 3, 10, (_, _, _) => true));
+        var loose = CollapseGrids.Cut(index, (_, _, z) => z == 4);
         var top = Assert.Single(loose);
         Assert.Equal(Enumerable.Range(5 * 9, 45), top.Order());
         Assert.All(top, i => Assert.False(index.IsSolid(i)));
@@ -72,7 +72,7 @@ public sealed class SupportIndexTests
     [Fact]
     public void A_cell_emptied_and_filled_again_frees_nothing()
     {
-        var index = new SupportIndex(1, 1, 5, Grids.Solid(1, 1, 5, (_, _, _) => true));
+        var index = new SupportIndex(1, 1, 5, CollapseGrids.Solid(1, 1, 5, (_, _, _) => true));
         index.Set(2, false);
         index.Set(2, true);
         Assert.Empty(index.Collapse());
@@ -102,7 +102,7 @@ public sealed class SupportIndexTests
         from sz in Gen.Choose(1, 9)
         from fill in Gen.Choose(40, 95)
         from cells in Gen.Choose(0, 99).ArrayOf(sx * sy * sz)
-        from cuts in Grids.Boxes(sx, sy, sz, deepY: sy, most: 8)
+        from cuts in CollapseGrids.Boxes(sx, sy, sz, deepY: sy, most: 8)
         select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), cuts);
 
     [Fact]
@@ -112,10 +112,10 @@ public sealed class SupportIndexTests
         {
             var index = new SupportIndex(s.Sx, s.Sy, s.Sz, s.Solid);
             var grid = (bool[])s.Solid.Clone();
-            var floating = Grids.Unreached(s.Sx, s.Sy, s.Sz, grid, anchors: i => i < s.Sx * s.Sy);
+            var floating = CollapseGrids.Unreached(s.Sx, s.Sy, s.Sz, grid, anchors: i => i < s.Sx * s.Sy);
             foreach (var box in s.Cuts)
             {
-                Grids.Cut(index, grid, box);
+                CollapseGrids.Cut(index, grid, box);
                 var expected = LooseByFloodFill(s.Sx, s.Sy, s.Sz, grid, floating);
                 foreach (var cluster in expected)
                     foreach (int i in cluster) grid[i] = false;
@@ -130,7 +130,7 @@ public sealed class SupportIndexTests
     // The plain way: flood from every anchor over the whole grid; what is not reached is loose.
     private static List<int[]> LooseByFloodFill(int sx, int sy, int sz, bool[] grid, HashSet<int> floating)
     {
-        var unreached = Grids.Unreached(sx, sy, sz, grid, i => i < sx * sy || floating.Contains(i));
+        var unreached = CollapseGrids.Unreached(sx, sy, sz, grid, i => i < sx * sy || floating.Contains(i));
         var clusters = new List<int[]>();
         var seen = new HashSet<int>();
         foreach (int start in unreached.Order())
@@ -138,7 +138,7 @@ public sealed class SupportIndexTests
             if (!seen.Add(start)) continue;
             var cluster = new List<int> { start };
             for (int k = 0; k < cluster.Count; k++)
-                foreach (int n in Grids.Neighbours(sx, sy, sz, cluster[k]))
+                foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, cluster[k]))
                     if (grid[n] && seen.Add(n)) cluster.Add(n);
             clusters.Add([.. cluster.Order()]);
         }

@@ -8,7 +8,7 @@ public delegate bool Cells(int x, int y, int z);
 
 /// Small grids for the collapse indices: cells drawn by a rule, cuts made in an index and in a plain
 /// copy of its grid alike, and what a flood over the grid reaches.
-internal static class Grids
+internal static class CollapseGrids
 {
     public static bool[] Solid(int sx, int sy, int sz, Cells solid)
     {
