@@ -29,4 +29,4 @@ falls() { sed -e 's/"ms[A-Za-z]*":[0-9.]*,\{0,1\}//g' -e 's/,}/}/g'; }
 [[ "$(echo "$cs" | falls)" == "$(echo "$cpp" | falls)" ]] || { echo "the two differ:"; echo "$cs"; echo "$cpp"; exit 1; }
 ms() { grep -o "\"$1\":[0-9.]*" | cut -d: -f2; }
 a="$(echo "$cs" | ms ms)"; b="$(echo "$cpp" | ms ms)"
-echo "same cells fall after all ${#cuts[@]} cuts; strength index ${a} ms (best of 5), plain Dinic ${b} ms: ratio $(awk -v a="$a" -v b="$b" 'BEGIN { printf "%.0f", b / a }')"
+echo "same cells fall after all ${#cuts[@]} cuts; strength index ${a} ms (median of 5), plain Dinic ${b} ms: ratio $(awk -v a="$a" -v b="$b" 'BEGIN { printf "%.0f", b / a }')"

@@ -108,6 +108,10 @@ public sealed partial class VoxelObject
         {
             yield return null;
             if (!ReferenceEquals(_support, index) || !index.Advance(CollapseWorkPerFrame)) continue;
+            // What falls leaves the grid once no rebuild that read the grid before it is under way,
+            // so that its own rebuild starts in the same frame rather than one after that one.
+            while (recalculationI is { IsDone: false } && ReferenceEquals(_support, index)) yield return null;
+            if (!ReferenceEquals(_support, index)) yield break;
             var loose = index.Collapse();
             if (loose.Count == 0) continue;
             LetFall(loose);

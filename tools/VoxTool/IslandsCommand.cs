@@ -9,7 +9,7 @@ namespace VoxTool;
 /// `voxtool islands FILE [--model N] --cut CUT [--cut CUT]... [--repeat R] [--json]`: cuts a model
 /// as hits do, in order, and after each cut lets the clusters it freed leave the grid, as a building
 /// with structural collapse does. CUT is `box:x0,y0,z0,x1,y1,z1` (x0 ≤ x &lt; x1 and so on) or
-/// `sphere:cx,cy,cz,r`, in the model's grid coordinates (z up). The time is the best over R runs
+/// `sphere:cx,cy,cz,r`, in the model's grid coordinates (z up). The time is the median of R runs
 /// of the collapse steps alone. With `--strength S` what falls is what can no longer carry its
 /// weight through faces of that strength (see <see cref="StrengthIndex"/>), found first for the
 /// model as built; then no cut is needed.
@@ -24,7 +24,7 @@ internal static class IslandsCommand
             Description = "A cut: box:x0,y0,z0,x1,y1,z1 or sphere:cx,cy,cz,r; repeat for more, applied in order.",
             AllowMultipleArgumentsPerToken = false,
         };
-        var repeat = new Option<int>("--repeat") { Description = "Runs to time; the best is printed.", DefaultValueFactory = _ => 1 };
+        var repeat = new Option<int>("--repeat") { Description = "Runs to time; the median is printed.", DefaultValueFactory = _ => 1 };
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
         // Read as text, so that a value that is no whole number is refused in the command's own error line.
         var strength = new Option<string?>("--strength") { Description = "What each face carries at most: cells that cannot carry their weight fall too." };
@@ -51,29 +51,17 @@ internal static class IslandsCommand
                 var grid = ModelInput.Grid(ModelInput.Read(path), parse.GetValue(model));
                 if (carried is int s)
                 {
-                    StrengthResult? first = null;
-                    double bestBuilt = double.PositiveInfinity, bestCuts = double.PositiveInfinity;
-                    for (int r = 0; r < runs; r++)
-                    {
-                        var run = RunWithStrength(grid, shapes, s);
-                        (bestBuilt, bestCuts) = (Math.Min(bestBuilt, run.msBuilt), Math.Min(bestCuts, run.ms));
-                        first ??= run;
-                    }
-                    if (parse.GetValue(json)) WriteJson(output, first!, bestBuilt, bestCuts);
-                    else WriteText(output, first!, bestBuilt, bestCuts);
+                    var strengthRuns = Enumerable.Range(0, runs).Select(_ => RunWithStrength(grid, shapes, s)).ToList();
+                    double built = Median(strengthRuns.Select(r => r.msBuilt)), cut = Median(strengthRuns.Select(r => r.ms));
+                    if (parse.GetValue(json)) WriteJson(output, strengthRuns[0], built, cut);
+                    else WriteText(output, strengthRuns[0], built, cut);
                     return 0;
                 }
 
-                Result? result = null;
-                double best = double.PositiveInfinity;
-                for (int r = 0; r < runs; r++)
-                {
-                    var run = Run(grid, shapes);
-                    best = Math.Min(best, run.ms);
-                    result ??= run;
-                }
-                if (parse.GetValue(json)) WriteJson(output, result!, best);
-                else WriteText(output, result!, best);
+                var results = Enumerable.Range(0, runs).Select(_ => Run(grid, shapes)).ToList();
+                double ms = Median(results.Select(r => r.ms));
+                if (parse.GetValue(json)) WriteJson(output, results[0], ms);
+                else WriteText(output, results[0], ms);
                 return 0;
             }
             catch (Exception e)
@@ -82,6 +70,14 @@ internal static class IslandsCommand
             }
         });
         return command;
+    }
+
+    // The middle time of the runs (the mean of the middle two for an even count).
+    private static double Median(IEnumerable<double> times)
+    {
+        var sorted = times.Order().ToArray();
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private sealed record Result(List<(int removed, List<int> loose)> cuts, int remaining, double ms);

@@ -19,7 +19,10 @@ namespace Brickfall;
 /// distance to the cells that miss weight (made breadth first from those, near the hole, and raised
 /// where a way fills up); what is still left over then looks for the nearest path with room to a
 /// cell that misses weight or to an anchor, breadth first. A cell that finds none has, with
-/// everything it can still reach, lost its hold: the whole reach falls.
+/// everything it can still reach, lost its hold: the whole reach falls. Before each further round,
+/// and before the labels for the whole grid, one search from all the cells with weight left over
+/// tells whether any of it can still move: a part left on too thin a neck is known to fall as soon
+/// as the neck is full.
 /// What is still missing at the end is taken off the paths below, down to the anchors. So a hit
 /// that breaks nothing costs about the paths round its hole.
 ///
@@ -234,7 +237,7 @@ public sealed class StrengthIndex : ICollapseIndex
                 over.Add(c);
             }
         foreach (int c in over) _seen[c] = 0;
-        if (over.Count > 0)
+        if (over.Count > 0 && !Stranded(over))
         {
             var routes = RouteByLabels([.. over]);
             while (routes.MoveNext()) yield return false;
@@ -324,7 +327,9 @@ public sealed class StrengthIndex : ICollapseIndex
             }
             foreach (int c in over) _seen[c] = 0;
             foreach (int c in missing) _seen[c] = 0;
-            if (over.Count == 0 || missing.Count == 0) yield break;
+            if (over.Count == 0) yield break;
+            if (round > 0 && Stranded(over)) yield break;
+            if (missing.Count == 0) yield break;
             int stamp = NextStamp();
             if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 2))) yield break;
             if (OutOfWork) yield return false;
@@ -379,7 +384,11 @@ public sealed class StrengthIndex : ICollapseIndex
                 // Every cell with weight over has its label: the rest of its level is all a round needs.
                 // A round goes no further than a few faces past the first such cell: one that needs
                 // a longer way waits for the next round, or for a search of its own.
-                if (_excess[u] > 0 && ++found == 1) stopAt = label[u] + reach;
+                if (_excess[u] > 0)
+                {
+                    if (++found == 1) stopAt = label[u] + reach;
+                    if (found == wanted) stopAt = Math.Min(stopAt, label[u] + 1);
+                }
             }
         }
         _work += tail;
@@ -521,6 +530,49 @@ public sealed class StrengthIndex : ICollapseIndex
         _work += tail;
         reached = tail;
         return -1;
+    }
+
+    /// Breadth first from all of <paramref name="over"/> through faces with room: when none of the
+    /// cells reached leads on to an anchor or to a cell that misses weight, no weight can move any
+    /// more, and everything reached falls. A cut that leaves a part on too thin a neck ends here
+    /// once the neck is full, without labels for the whole grid.
+    private bool Stranded(List<int> over)
+    {
+        int stamp = NextStamp();
+        var queue = _queue;
+        var cells = _cells;
+        int tail = 0;
+        bool stranded = true;
+        foreach (int u in over)
+        {
+            if (_seen[u] == stamp || cells[u] != Solid || _excess[u] <= 0) continue;
+            _seen[u] = stamp;
+            queue[tail++] = u;
+        }
+        for (int head = 0; head < tail && stranded; head++)
+        {
+            int c = queue[head];
+            for (int d = 0; d < 6; d++)
+            {
+                int n = c + _step[d];
+                byte state = cells[n];
+                if ((state & (Solid | Fallen)) != Solid || _seen[n] == stamp) continue;
+                if (Flow(c, d) >= _strength) continue;
+                if (state != Solid || _excess[n] < 0)
+                {
+                    stranded = false;
+                    break;
+                }
+                _seen[n] = stamp;
+                queue[tail++] = n;
+            }
+        }
+        _work += tail;
+        if (!stranded || tail == 0) return false;
+        // The reach may hold several parts: TakeFallen sorts them out.
+        _falls++;
+        Fall(tail);
+        return true;
     }
 
     // Everything the search reached falls: it keeps its flow until the batch is settled, and no

@@ -9,23 +9,9 @@ internal static class PlainFlow
     /// The anchors of a grid as built: its bottom layer and every solid cell without a path to it.
     public static bool[] Anchors(int sx, int sy, int sz, bool[] solid)
     {
-        var reached = new bool[solid.Length];
-        var queue = new Queue<int>();
-        for (int i = 0; i < sx * sy && i < solid.Length; i++)
-            if (solid[i])
-            {
-                reached[i] = true;
-                queue.Enqueue(i);
-            }
-        while (queue.TryDequeue(out int c))
-            foreach (int n in Neighbours(sx, sy, sz, c))
-                if (solid[n] && !reached[n])
-                {
-                    reached[n] = true;
-                    queue.Enqueue(n);
-                }
+        var floating = CollapseGrids.Unreached(sx, sy, sz, solid, i => i < sx * sy);
         var anchors = new bool[solid.Length];
-        for (int i = 0; i < solid.Length; i++) anchors[i] = solid[i] && (i < sx * sy || !reached[i]);
+        for (int i = 0; i < solid.Length; i++) anchors[i] = solid[i] && (i < sx * sy || floating.Contains(i));
         return anchors;
     }
 
@@ -38,7 +24,7 @@ internal static class PlainFlow
             if (!solid[i]) continue;
             if (anchors[i]) graph.Add(i, sink, int.MaxValue / 2);
             else graph.Add(source, i, 1);
-            foreach (int n in Neighbours(sx, sy, sz, i))
+            foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, i))
                 if (n > i && solid[n]) graph.AddBoth(i, n, strength);
         }
         graph.MaxFlow(source, sink);
@@ -58,21 +44,10 @@ internal static class PlainFlow
             count++;
             var queue = new Queue<int>([start]);
             while (queue.TryDequeue(out int c))
-                foreach (int n in Neighbours(sx, sy, sz, c))
+                foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, c))
                     if (cells.Contains(n) && seen.Add(n)) queue.Enqueue(n);
         }
         return count;
-    }
-
-    public static IEnumerable<int> Neighbours(int sx, int sy, int sz, int i)
-    {
-        int x = i % sx, y = i / sx % sy, z = i / (sx * sy);
-        if (x > 0) yield return i - 1;
-        if (x < sx - 1) yield return i + 1;
-        if (y > 0) yield return i - sx;
-        if (y < sy - 1) yield return i + sx;
-        if (z > 0) yield return i - sx * sy;
-        if (z < sz - 1) yield return i + sx * sy;
     }
 
     private sealed class Graph(int nodes)

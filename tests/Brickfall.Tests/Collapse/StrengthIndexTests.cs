@@ -6,8 +6,6 @@ namespace Brickfall.Tests.Collapse;
 
 public sealed class StrengthIndexTests
 {
-    public delegate bool Cells(int x, int y, int z);
-
     public sealed record Case(string Name, int Sx, int Sy, int Sz, Cells Solid, int Strength, int[] Built, Cells[] Cuts, int[][] Falling)
     {
         public override string ToString() => Name;
@@ -51,10 +49,10 @@ public sealed class StrengthIndexTests
     [MemberData(nameof(Cases))]
     public void What_falls_in_small_grids(Case c)
     {
-        var index = new StrengthIndex(c.Sx, c.Sy, c.Sz, Solid(c.Sx, c.Sy, c.Sz, c.Solid), c.Strength);
+        var index = new StrengthIndex(c.Sx, c.Sy, c.Sz, CollapseGrids.Solid(c.Sx, c.Sy, c.Sz, c.Solid), c.Strength);
         Assert.Equal(c.Built, index.Built.Select(l => l.Length).ToArray());
         for (int k = 0; k < c.Cuts.Length; k++)
-            Assert.Equal(c.Falling[k], Cut(index, c.Cuts[k]).Select(l => l.Length).ToArray());
+            Assert.Equal(c.Falling[k], CollapseGrids.Cut(index, c.Cuts[k]).Select(l => l.Length).ToArray());
     }
 
     [Theory]
@@ -64,14 +62,14 @@ public sealed class StrengthIndexTests
     public void A_top_on_a_one_cell_stem_stands_only_at_its_weight(int strength, int[] built)
     {
         // A 5×5×3 slab, a one-cell stem at (2, 2) from z 3 to 5, a 5×5×3 top from z 6 to 8.
-        var solid = Solid(5, 5, 9, (x, y, z) => z is <= 2 or >= 6 || x == 2 && y == 2);
+        var solid = CollapseGrids.Solid(5, 5, 9, (x, y, z) => z is <= 2 or >= 6 || x == 2 && y == 2);
         Assert.Equal(built, new StrengthIndex(5, 5, 9, solid, strength).Built.Select(l => l.Length).ToArray());
     }
 
     [Fact]
     public void Fallen_cells_leave_the_index_and_the_rest_carries_its_weight()
     {
-        var index = new StrengthIndex(3, 3, 10, Solid(3, 3, 10, (_, _, _) => true), 8);
+        var index = new StrengthIndex(3, 3, 10, CollapseGrids.Solid(3, 3, 10, (_, _, _) => true), 8);
         var fallen = Assert.Single(index.Built);
         Assert.Equal(Enumerable.Range(9, 81), fallen.Order());
         Assert.All(fallen, i => Assert.False(index.IsSolid(i)));
@@ -86,7 +84,7 @@ public sealed class StrengthIndexTests
     [Fact]
     public void A_cell_filled_again_is_carried_again()
     {
-        var solid = Solid(1, 1, 4, (_, _, _) => true);
+        var solid = CollapseGrids.Solid(1, 1, 4, (_, _, _) => true);
         var index = new StrengthIndex(1, 1, 4, solid, 3);
         index.Set(3, false);
         Assert.Empty(index.Collapse());
@@ -94,7 +92,7 @@ public sealed class StrengthIndexTests
         Assert.Empty(index.Collapse());
         Assert.Equal(-3, index.FlowAcross(0, 2));
         // The stem now carries 3, its strength: one more cell on top is too much for it.
-        var taller = new StrengthIndex(1, 1, 5, Solid(1, 1, 5, (_, _, _) => true), 3);
+        var taller = new StrengthIndex(1, 1, 5, CollapseGrids.Solid(1, 1, 5, (_, _, _) => true), 3);
         Assert.Equal([4], taller.Built.Select(l => l.Length));
     }
 
@@ -123,14 +121,8 @@ public sealed class StrengthIndexTests
         from fill in Gen.Choose(50, 100)
         from strength in Gen.Choose(1, 14)
         from cells in Gen.Choose(0, 99).ArrayOf(sx * sy * sz)
-        from cuts in (from x0 in Gen.Choose(0, sx - 1)
-                      from y0 in Gen.Choose(0, sy - 1)
-                      from z0 in Gen.Choose(0, sz - 1)
-                      from dx in Gen.Choose(1, 3)
-                      from dy in Gen.Choose(1, 3)
-                      from dz in Gen.Choose(1, 2)
-                      select (x0, y0, z0, Math.Min(sx, x0 + dx), Math.Min(sy, y0 + dy), Math.Min(sz, z0 + dz))).ArrayOf()
-        select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), strength, cuts.Take(10).ToArray());
+        from cuts in CollapseGrids.Boxes(sx, sy, sz, deepY: 3, most: 10)
+        select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), strength, cuts);
 
     /// Runs the index at <paramref name="strength"/>(the scenario's) through the scenario and checks
     /// every batch against the plain flow at the scenario's strength, and the index's flow itself.
@@ -144,17 +136,9 @@ public sealed class StrengthIndexTests
         var anchors = PlainFlow.Anchors(s.Sx, s.Sy, s.Sz, grid);
         Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Built, grid, s);
         Carried(index, grid, anchors, s);
-        foreach (var (x0, y0, z0, x1, y1, z1) in s.Cuts)
+        foreach (var box in s.Cuts)
         {
-            for (int z = z0; z < z1; z++)
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                    {
-                        int i = x + s.Sx * (y + s.Sy * z);
-                        if (!grid[i]) continue;
-                        grid[i] = false;
-                        index.Set(i, false);
-                    }
+            CollapseGrids.Cut(index, grid, box);
             if (work > 0)
                 while (!index.Advance(work)) { }
             Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Collapse(), grid, s);
@@ -178,7 +162,7 @@ public sealed class StrengthIndexTests
             var seen = new HashSet<int> { cluster[0] };
             var queue = new Queue<int>([cluster[0]]);
             while (queue.TryDequeue(out int c))
-                foreach (int n in PlainFlow.Neighbours(s.Sx, s.Sy, s.Sz, c))
+                foreach (int n in CollapseGrids.Neighbours(s.Sx, s.Sy, s.Sz, c))
                     if (cells.Contains(n) && seen.Add(n)) queue.Enqueue(n);
             Assert.Equal(cluster.Length, seen.Count);
         }
@@ -241,26 +225,5 @@ public sealed class StrengthIndexTests
     {
         Assert.ThrowsAny<Exception>(() =>
             Prop.ForAll(Arb.From(ScenarioGen), s => Agrees(s, t => t.Strength + 1)).Check(Config.QuickThrowOnFailure.WithMaxTest(400).WithQuietOnSuccess(true)));
-    }
-
-    // ---- helpers ----
-
-    private static bool[] Solid(int sx, int sy, int sz, Cells solid)
-    {
-        var cells = new bool[sx * sy * sz];
-        for (int z = 0; z < sz; z++)
-            for (int y = 0; y < sy; y++)
-                for (int x = 0; x < sx; x++)
-                    cells[x + sx * (y + sy * z)] = solid(x, y, z);
-        return cells;
-    }
-
-    private static List<int[]> Cut(StrengthIndex index, Cells cut)
-    {
-        for (int z = 0; z < index.SizeZ; z++)
-            for (int y = 0; y < index.SizeY; y++)
-                for (int x = 0; x < index.SizeX; x++)
-                    if (cut(x, y, z)) index.Set(x + index.SizeX * (y + index.SizeY * z), false);
-        return index.Collapse();
     }
 }

@@ -6,8 +6,6 @@ namespace Brickfall.Tests.Collapse;
 
 public sealed class SupportIndexTests
 {
-    public delegate bool Cells(int x, int y, int z);
-
     public sealed record Case(string Name, int Sx, int Sy, int Sz, Cells Solid, Cells[] Cuts, int[][] Loose)
     {
         public override string ToString() => Name;
@@ -47,10 +45,10 @@ public sealed class SupportIndexTests
     [MemberData(nameof(Cases))]
     public void Loose_clusters_of_small_grids(Case c)
     {
-        var index = new SupportIndex(c.Sx, c.Sy, c.Sz, Solid(c.Sx, c.Sy, c.Sz, c.Solid));
+        var index = new SupportIndex(c.Sx, c.Sy, c.Sz, CollapseGrids.Solid(c.Sx, c.Sy, c.Sz, c.Solid));
         for (int k = 0; k < c.Cuts.Length; k++)
         {
-            var loose = Cut(index, c.Cuts[k]);
+            var loose = CollapseGrids.Cut(index, c.Cuts[k]);
             Assert.Equal(c.Loose[k], loose.Select(l => l.Length).ToArray());
         }
     }
@@ -58,8 +56,8 @@ public sealed class SupportIndexTests
     [Fact]
     public void A_loose_cluster_leaves_the_index_and_taking_its_cells_later_is_no_removal()
     {
-        var index = new SupportIndex(3, 3, 10, Solid(3, 3, 10, (_, _, _) => true));
-        var loose = Cut(index, (_, _, z) => z == 4);
+        var index = new SupportIndex(3, 3, 10, CollapseGrids.Solid(3, 3, 10, (_, _, _) => true));
+        var loose = CollapseGrids.Cut(index, (_, _, z) => z == 4);
         var top = Assert.Single(loose);
         Assert.Equal(Enumerable.Range(5 * 9, 45), top.Order());
         Assert.All(top, i => Assert.False(index.IsSolid(i)));
@@ -74,7 +72,7 @@ public sealed class SupportIndexTests
     [Fact]
     public void A_cell_emptied_and_filled_again_frees_nothing()
     {
-        var index = new SupportIndex(1, 1, 5, Solid(1, 1, 5, (_, _, _) => true));
+        var index = new SupportIndex(1, 1, 5, CollapseGrids.Solid(1, 1, 5, (_, _, _) => true));
         index.Set(2, false);
         index.Set(2, true);
         Assert.Empty(index.Collapse());
@@ -104,14 +102,8 @@ public sealed class SupportIndexTests
         from sz in Gen.Choose(1, 9)
         from fill in Gen.Choose(40, 95)
         from cells in Gen.Choose(0, 99).ArrayOf(sx * sy * sz)
-        from cuts in (from x0 in Gen.Choose(0, sx - 1)
-                      from y0 in Gen.Choose(0, sy - 1)
-                      from z0 in Gen.Choose(0, sz - 1)
-                      from dx in Gen.Choose(1, 3)
-                      from dy in Gen.Choose(1, sy)
-                      from dz in Gen.Choose(1, 2)
-                      select (x0, y0, z0, Math.Min(sx, x0 + dx), Math.Min(sy, y0 + dy), Math.Min(sz, z0 + dz))).ArrayOf()
-        select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), cuts.Take(8).ToArray());
+        from cuts in CollapseGrids.Boxes(sx, sy, sz, deepY: sy, most: 8)
+        select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), cuts);
 
     [Fact]
     public void Every_cut_frees_what_a_full_flood_fill_finds_loose()
@@ -120,18 +112,10 @@ public sealed class SupportIndexTests
         {
             var index = new SupportIndex(s.Sx, s.Sy, s.Sz, s.Solid);
             var grid = (bool[])s.Solid.Clone();
-            var floating = Unreached(s.Sx, s.Sy, s.Sz, grid, anchors: i => i < s.Sx * s.Sy);
-            foreach (var (x0, y0, z0, x1, y1, z1) in s.Cuts)
+            var floating = CollapseGrids.Unreached(s.Sx, s.Sy, s.Sz, grid, anchors: i => i < s.Sx * s.Sy);
+            foreach (var box in s.Cuts)
             {
-                for (int z = z0; z < z1; z++)
-                    for (int y = y0; y < y1; y++)
-                        for (int x = x0; x < x1; x++)
-                        {
-                            int i = x + s.Sx * (y + s.Sy * z);
-                            if (!grid[i]) continue;
-                            grid[i] = false;
-                            index.Set(i, false);
-                        }
+                CollapseGrids.Cut(index, grid, box);
                 var expected = LooseByFloodFill(s.Sx, s.Sy, s.Sz, grid, floating);
                 foreach (var cluster in expected)
                     foreach (int i in cluster) grid[i] = false;
@@ -146,7 +130,7 @@ public sealed class SupportIndexTests
     // The plain way: flood from every anchor over the whole grid; what is not reached is loose.
     private static List<int[]> LooseByFloodFill(int sx, int sy, int sz, bool[] grid, HashSet<int> floating)
     {
-        var unreached = Unreached(sx, sy, sz, grid, i => i < sx * sy || floating.Contains(i));
+        var unreached = CollapseGrids.Unreached(sx, sy, sz, grid, i => i < sx * sy || floating.Contains(i));
         var clusters = new List<int[]>();
         var seen = new HashSet<int>();
         foreach (int start in unreached.Order())
@@ -154,57 +138,10 @@ public sealed class SupportIndexTests
             if (!seen.Add(start)) continue;
             var cluster = new List<int> { start };
             for (int k = 0; k < cluster.Count; k++)
-                foreach (int n in Neighbours(sx, sy, sz, cluster[k]))
+                foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, cluster[k]))
                     if (grid[n] && seen.Add(n)) cluster.Add(n);
             clusters.Add([.. cluster.Order()]);
         }
         return [.. clusters.OrderByDescending(c => c.Length).ThenBy(c => c[0])];
-    }
-
-    private static HashSet<int> Unreached(int sx, int sy, int sz, bool[] grid, Func<int, bool> anchors)
-    {
-        var reached = new HashSet<int>();
-        var queue = new Queue<int>();
-        for (int i = 0; i < grid.Length; i++)
-            if (grid[i] && anchors(i) && reached.Add(i)) queue.Enqueue(i);
-        while (queue.TryDequeue(out int c))
-            foreach (int n in Neighbours(sx, sy, sz, c))
-                if (grid[n] && reached.Add(n)) queue.Enqueue(n);
-        var rest = new HashSet<int>();
-        for (int i = 0; i < grid.Length; i++)
-            if (grid[i] && !reached.Contains(i)) rest.Add(i);
-        return rest;
-    }
-
-    private static IEnumerable<int> Neighbours(int sx, int sy, int sz, int i)
-    {
-        int x = i % sx, y = i / sx % sy, z = i / (sx * sy);
-        if (x > 0) yield return i - 1;
-        if (x < sx - 1) yield return i + 1;
-        if (y > 0) yield return i - sx;
-        if (y < sy - 1) yield return i + sx;
-        if (z > 0) yield return i - sx * sy;
-        if (z < sz - 1) yield return i + sx * sy;
-    }
-
-    // ---- helpers ----
-
-    private static bool[] Solid(int sx, int sy, int sz, Cells solid)
-    {
-        var cells = new bool[sx * sy * sz];
-        for (int z = 0; z < sz; z++)
-            for (int y = 0; y < sy; y++)
-                for (int x = 0; x < sx; x++)
-                    cells[x + sx * (y + sy * z)] = solid(x, y, z);
-        return cells;
-    }
-
-    private static List<int[]> Cut(SupportIndex index, Cells cut)
-    {
-        for (int z = 0; z < index.SizeZ; z++)
-            for (int y = 0; y < index.SizeY; y++)
-                for (int x = 0; x < index.SizeX; x++)
-                    if (cut(x, y, z)) index.Set(x + index.SizeX * (y + index.SizeY * z), false);
-        return index.Collapse();
     }
 }
