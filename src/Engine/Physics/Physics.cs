@@ -69,6 +69,9 @@ public static class Physics
     /// Debris bodies awake now.
     public static int awakeDebrisCount => Current.AwakeDebris;
 
+    /// Debris bodies held still past the cap: static where they lie until something disturbs them.
+    public static int retiredDebrisCount => Current.RetiredDebris;
+
     public static void SyncTransforms() => Current.SyncTransforms();
 
     /// Every collider on the mask's layers that overlaps the sphere, each once, in the order the

@@ -118,7 +118,11 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (rt is { inWorld: true } s) s.body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rt is { inWorld: true } s)
+            {
+                s.retired = false;
+                s.body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            }
         }
     }
 
@@ -233,10 +237,11 @@ public sealed class Rigidbody : Component
     {
         if (rt is not { inWorld: true } s) return;
         s.sleepRequested = false;
+        PhysicsWorld.Unretire(s);
         s.body.SetActivationState(true);
     }
 
-    public bool IsSleeping() => rt is { inWorld: true } s && (s.sleepRequested || !s.body.IsActive);
+    public bool IsSleeping() => rt is { inWorld: true } s && (s.sleepRequested || s.retired || !s.body.IsActive);
 
     protected internal override void OnEnable()
     {
