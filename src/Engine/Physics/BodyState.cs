@@ -46,6 +46,8 @@ internal sealed class BodyState(PhysicsWorld world, JBody body, int serial) : IC
     /// with the shapes it touched then, which hold it up.
     public bool retired;
     public List<RigidBodyShape>? supports;
+    /// Had shapes once (a body that loses them all differs from one whose colliders are yet to come).
+    public bool hadShapes;
 
     object ICloneForCopy.CloneForCopy(Func<object?, object?> remap) => null!;
 }

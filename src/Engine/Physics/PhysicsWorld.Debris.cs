@@ -140,6 +140,17 @@ internal sealed partial class PhysicsWorld
         _retired.Add(s);
     }
 
+    /// Holds a debris body that has no shapes left still, until it gets shapes again or is moved.
+    private void HoldEmpty(BodyState s)
+    {
+        var body = s.body;
+        body.MotionType = MotionType.Static;
+        if (body.IsActive && body.Island is { } island) _jw.ForceSleepIsland(island);
+        s.retired = true;
+        s.slowSteps = 0;
+        s.supports?.Clear();
+    }
+
     /// Turns a retired piece back into a moving body, awake.
     internal static void Unretire(BodyState s)
     {

@@ -402,6 +402,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var tensor = inertia.ScaledTensor(rb.mass, volume);
         body.SetMassInertia(in tensor, rb.mass, false);
         s.shapesDirty = false;
+        // A piece whose colliders have all gone (taken by the water, say) touches nothing any more
+        // and nobody sees it: it is held where it is instead of falling on out of sight.
+        if (s.shapes.Count > 0) s.hadShapes = true;
+        else if (s.hadShapes && s.isDebris && !rb.isKinematic) HoldEmpty(s);
     }
 
     /// Puts a body where its transform stands, dropping interpolation history.

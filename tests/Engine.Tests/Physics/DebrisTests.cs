@@ -106,4 +106,23 @@ public sealed class DebrisTests
         host.RunFrames(40);
         Assert.True(top.position.Y < y - 0.3f, $"the top piece stayed up at {top.position}");
     }
+
+    [Fact]
+    public void A_piece_whose_colliders_all_go_is_held_where_it_is_and_falls_on_when_one_comes_back()
+    {
+        Rigidbody piece = null!;
+        using var host = PhysicsScene.Run(() => piece = Piece("Piece", new Vector3(0f, 20f, 0f), Vector3.Zero));
+        host.RunFrames(5);
+        var collider = piece.GetComponent<BoxCollider>()!;
+        collider.enabled = false;
+        host.RunFrames(2);
+        var held = piece.position;
+        host.RunFrames(20);
+        Assert.Equal(held, piece.position);
+        Assert.Equal(0, Engine.Physics.awakeDebrisCount);
+
+        collider.enabled = true;
+        host.RunFrames(20);
+        Assert.True(piece.position.Y < held.Y - 0.5f, $"it stayed at {piece.position}");
+    }
 }
