@@ -59,7 +59,7 @@ public static class Physics
 
     /// Brings the physics up to date with transforms moved and colliders changed since the last step.
     /// How many debris bodies (<see cref="Rigidbody.isDebris"/>) may be awake at once before the
-    /// oldest resting ones are put to sleep.
+    /// oldest still ones are held where they lie.
     public static int maxAwakeDebris
     {
         get => Current.MaxAwakeDebris;

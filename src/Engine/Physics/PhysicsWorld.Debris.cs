@@ -7,17 +7,18 @@ namespace Engine;
 
 internal sealed partial class PhysicsWorld
 {
-    /// How many debris bodies may be awake at once. Beyond it, the oldest pieces that have moved
-    /// slower than their sleep threshold for <see cref="RetireAfterSteps"/> steps are retired:
-    /// held still where they lie, as static bodies, drawn there, holding up what lies on them. A
-    /// retired piece turns dynamic again when something moving touches it, when something it
-    /// touched goes away or moves off, or when it is pushed, moved or thrown by hand; then it
-    /// falls as before. The usual engines cap their debris in the same way.
+    /// Groups of bodies that are all debris sleep once every piece has been still for
+    /// <see cref="RetireAfterSteps"/> steps. How many debris bodies may be awake at once: beyond
+    /// it, the oldest pieces that have been still for as long are retired: held where they lie,
+    /// as static bodies, drawn there, holding up what lies on them. A retired piece turns dynamic
+    /// again when something moving touches it, when something it touched goes away or moves off,
+    /// or when it is pushed, moved or thrown by hand; then it falls as before. The usual engines
+    /// cap their debris in the same way.
     public int MaxAwakeDebris { get; set; } = DefaultMaxAwakeDebris;
 
     public const int DefaultMaxAwakeDebris = 128;
 
-    /// Steps a debris body must have moved slower than its sleep threshold before it may be retired.
+    /// Steps a debris body must have moved slower than its sleep threshold to count as still.
     public const int RetireAfterSteps = 8;
 
     /// How far around a retired piece its supports are looked for, and a toucher met.
@@ -80,11 +81,12 @@ internal sealed partial class PhysicsWorld
             s.slowSteps = slow ? Math.Min(s.slowSteps + 1, RetireAfterSteps) : 0;
         }
         _debris.RemoveRange(kept, _debris.Count - kept);
-        if (awake <= MaxAwakeDebris) return;
 
-        // Whole groups at rest sleep as the library puts them to sleep.
+        // Groups of nothing but debris, all of it still for a few steps, sleep at once: the
+        // library would wait for its sleep delay, while a piece that rocks now and then anywhere in
+        // the heap starts that wait anew for all of them.
         _islandsSeen.Clear();
-        for (int i = 0; i < _debris.Count && awake > MaxAwakeDebris; i++)
+        for (int i = 0; i < _debris.Count; i++)
         {
             var body = _debris[i].body;
             if (!body.IsActive || body.MotionType != MotionType.Dynamic || body.Island is not { } island || !_islandsSeen.Add(island)) continue;
@@ -92,6 +94,7 @@ internal sealed partial class PhysicsWorld
             _jw.ForceSleepIsland(island);
             awake -= pieces;
         }
+        if (awake <= MaxAwakeDebris) return;
         // A heap stays one awake group while any piece of it rocks: its oldest still pieces retire
         // one by one.
         for (int i = 0; i < _debris.Count && awake > MaxAwakeDebris; i++)
@@ -191,9 +194,8 @@ internal sealed partial class PhysicsWorld
         var box = GrownBounds(s);
         foreach (var shape in supports)
         {
-            if (shape.RigidBody is not { } holder || !shapeOwners.ContainsKey(shape.ShapeId)) return true;
-            if (holder.MotionType != MotionType.Static && holder.IsActive
-                && (holder.Velocity.LengthSquared() > limit * limit || holder.AngularVelocity.LengthSquared() > turn * turn)) return true;
+            // Gone, or moved off (a moving one that still touches it is met among the contacts).
+            if (shape.RigidBody is null || !shapeOwners.ContainsKey(shape.ShapeId)) return true;
             var b = shape.WorldBoundingBox;
             if (b.Max.X < box.Min.X || b.Min.X > box.Max.X || b.Max.Y < box.Min.Y || b.Min.Y > box.Max.Y || b.Max.Z < box.Min.Z || b.Min.Z > box.Max.Z)
                 return true;

@@ -38,8 +38,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// Debris (the pieces of a broken building) counts against the world's cap of awake debris:
-    /// past it, the oldest pieces that rest are put to sleep (<see cref="Physics.maxAwakeDebris"/>).
+    /// Debris (the pieces of a broken building). A group of touching bodies that is all debris
+    /// sleeps once all of it has been still for a few steps, sooner than <see cref="sleepDelay"/>;
+    /// debris counts against the world's cap of awake debris, past which the oldest still pieces
+    /// are held where they lie as static bodies until something disturbs them
+    /// (<see cref="Physics.maxAwakeDebris"/>). A debris body whose colliders have all gone is held too.
     public bool isDebris
     {
         get => _isDebris;

@@ -13,7 +13,7 @@ public sealed class DebrisTests
     }
 
     [Fact]
-    public void Past_the_cap_the_oldest_resting_pieces_sleep_while_moving_ones_go_on_and_a_hit_wakes_one()
+    public void Pieces_lying_apart_sleep_after_a_few_still_steps_whatever_their_delay_while_moving_ones_go_on_and_a_hit_wakes_one()
     {
         List<Rigidbody> resting = [];
         Rigidbody slider = null!, thrown = null!;
@@ -28,11 +28,11 @@ public sealed class DebrisTests
             thrown.isDebris = false;
         });
         host.RunFrames(20);
-        // Seven debris were awake: the four oldest resting ones sleep; the two youngest and the slider stay awake.
-        Assert.Equal([true, true, true, true, false, false], resting.Select(r => r.IsSleeping()));
+        Assert.All(resting, r => Assert.True(r.IsSleeping(), $"{r.name} is awake"));
         Assert.False(slider.IsSleeping());
         Assert.True(slider.velocity.X > 3f, "the sliding piece was never stopped");
-        Assert.Equal(3, Engine.Physics.awakeDebrisCount);
+        Assert.Equal(1, Engine.Physics.awakeDebrisCount);
+        Assert.Equal(0, Engine.Physics.retiredDebrisCount);
 
         // The thrown body reaches the oldest piece and knocks it on.
         var before = resting[0].position;
