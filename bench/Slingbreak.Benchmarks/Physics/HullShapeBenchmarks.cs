@@ -39,24 +39,17 @@ public class HullShapeBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public float Point_cloud_hulls_of_100_fragments()
-    {
-        float volume = 0f;
-        foreach (var p in _points)
-        {
-            new PointCloudShape(p).CalculateMassInertia(out _, out _, out float m);
-            volume += m;
-        }
-        return volume;
-    }
+    public float Point_cloud_hulls_of_100_fragments() => Volumes(p => new PointCloudShape(p));
 
     [Benchmark]
-    public float Face_integrated_hulls_of_100_fragments()
+    public float Face_integrated_hulls_of_100_fragments() => Volumes(p => new HullShape(p));
+
+    private float Volumes(Func<JVector[], RigidBodyShape> make)
     {
         float volume = 0f;
         foreach (var p in _points)
         {
-            new HullShape(p).CalculateMassInertia(out _, out _, out float m);
+            make(p).CalculateMassInertia(out _, out _, out float m);
             volume += m;
         }
         return volume;

@@ -125,29 +125,25 @@ internal sealed partial class PhysicsWorld
 
     private void Retire(BodyState s)
     {
-        var body = s.body;
-        body.MotionType = MotionType.Static;
-        // Asleep at once: an awake static body is still looked at in every step.
-        if (body.IsActive && body.Island is { } island) _jw.ForceSleepIsland(island);
-        s.retired = true;
-        s.slowSteps = 0;
+        HoldEmpty(s);
         // What it touches now holds it up: if any of that goes away or moves off, it falls again.
         var box = GrownBounds(s);
         _found.Clear();
         var sink = new ProxySink(_found);
         _jw.DynamicTree.Query(ref sink, in box);
         var supports = s.supports ??= new List<RigidBodyShape>(4);
-        supports.Clear();
         foreach (var proxy in _found)
-            if (proxy is RigidBodyShape shape && shape.RigidBody != body && shapeOwners.ContainsKey(shape.ShapeId)) supports.Add(shape);
+            if (proxy is RigidBodyShape shape && shape.RigidBody != s.body && shapeOwners.ContainsKey(shape.ShapeId)) supports.Add(shape);
         _retired.Add(s);
     }
 
-    /// Holds a debris body that has no shapes left still, until it gets shapes again or is moved.
+    /// Holds a debris body still where it is, as a static body, until it is disturbed: with no
+    /// supports to watch, that is when it gets shapes again or is pushed or moved.
     private void HoldEmpty(BodyState s)
     {
         var body = s.body;
         body.MotionType = MotionType.Static;
+        // Asleep at once: an awake static body is still looked at in every step.
         if (body.IsActive && body.Island is { } island) _jw.ForceSleepIsland(island);
         s.retired = true;
         s.slowSteps = 0;
