@@ -55,7 +55,7 @@ public sealed class FragmentBurstTests
     {
         List<Rigidbody> pieces = null!;
         using var host = GameHost.Headless([new SceneBuilder("Burst", _ => pieces = Burst())], seed: 1, frameSeconds: Step).Start();
-        int awakeAtLanding = 0, awake = pieces.Count;
+        int awakeAtLanding = 0, awake = pieces.Count, mostAwakeOnceDown = 0;
         float seconds = 0f;
         for (; seconds < 5f && awake > 0; seconds += Step)
         {
@@ -63,8 +63,11 @@ public sealed class FragmentBurstTests
             awake = pieces.Count(p => !p.IsSleeping());
             // By a second in they are all down, none yet asleep: they fly and tumble, frozen nowhere.
             if (MathF.Abs(seconds - 1f) < Step / 2) awakeAtLanding = awake;
+            // Once the heap only rocks, no more pieces than the cap are moved by the physics.
+            if (seconds >= 2.5f) mostAwakeOnceDown = Math.Max(mostAwakeOnceDown, Engine.Physics.awakeDebrisCount);
         }
         Assert.Equal(pieces.Count, awakeAtLanding);
+        Assert.InRange(mostAwakeOnceDown, 0, Engine.Physics.maxAwakeDebris);
         Assert.True(awake == 0, $"{awake} of {pieces.Count} pieces are still awake after {seconds:F1} s");
         // Bodies left to the library's own sleep, for a second at rest each, took 4.4 s.
         Assert.True(seconds <= 4f, $"the last piece fell asleep after {seconds:F2} s");

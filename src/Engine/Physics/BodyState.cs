@@ -40,6 +40,14 @@ internal sealed class BodyState(PhysicsWorld world, JBody body, int serial) : IC
     public float dampingDt = -1f, dampingDrag = -1f, dampingAngular = -1f;
     /// Counted against the world's awake debris (<see cref="PhysicsWorld.MaxAwakeDebris"/>), and listed there.
     public bool isDebris, debrisListed;
+    /// Steps in a row this debris body has moved slower than its sleep threshold (up to the count that matters).
+    public int slowSteps;
+    /// Held still as a static body past the cap of awake debris (<see cref="PhysicsWorld.Unretire"/>),
+    /// with the shapes it touched then, which hold it up.
+    public bool retired;
+    public List<RigidBodyShape>? supports;
+    /// Had shapes once (a body that loses them all differs from one whose colliders are yet to come).
+    public bool hadShapes;
 
     object ICloneForCopy.CloneForCopy(Func<object?, object?> remap) => null!;
 }

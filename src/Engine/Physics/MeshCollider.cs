@@ -119,7 +119,7 @@ public sealed class MeshCollider : Collider
     private Mesh? _hullMesh;
     private int _hullVersion = -1;
     private Vector3 _hullScale;
-    private PointCloudShape? _hull;
+    private HullShape? _hull;
 
     internal override ShapeBuild? BuildShape(Vector3 scale)
     {
@@ -135,7 +135,7 @@ public sealed class MeshCollider : Collider
             }
             try
             {
-                _hull = new PointCloudShape(points);
+                _hull = new HullShape(points);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -144,7 +144,7 @@ public sealed class MeshCollider : Collider
             }
             (_hullMesh, _hullVersion, _hullScale) = (mesh, mesh.version, scale);
         }
-        return new ShapeBuild((PointCloudShape)_hull.Clone(), Vector3.Zero, Quaternion.Identity);
+        return new ShapeBuild(_hull.Clone(), Vector3.Zero, Quaternion.Identity);
     }
 
     /// Works out the convex hull of the assigned mesh at the object's present scale now, so that
@@ -172,7 +172,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// The distinct scaled vertices; large sets are thinned to points on their hull.
-    private static JVector[] HullPoints(Vector3[] vertices, Vector3 scale)
+    internal static JVector[] HullPoints(Vector3[] vertices, Vector3 scale)
     {
         if (vertices.Length <= MaxHullPoints)
         {

@@ -59,7 +59,7 @@ public static class Physics
 
     /// Brings the physics up to date with transforms moved and colliders changed since the last step.
     /// How many debris bodies (<see cref="Rigidbody.isDebris"/>) may be awake at once before the
-    /// oldest resting ones are put to sleep.
+    /// oldest still ones are held where they lie.
     public static int maxAwakeDebris
     {
         get => Current.MaxAwakeDebris;
@@ -68,6 +68,9 @@ public static class Physics
 
     /// Debris bodies awake now.
     public static int awakeDebrisCount => Current.AwakeDebris;
+
+    /// Debris bodies held still past the cap: static where they lie until something disturbs them.
+    public static int retiredDebrisCount => Current.RetiredDebris;
 
     public static void SyncTransforms() => Current.SyncTransforms();
 

@@ -342,6 +342,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
     {
         var s = rb.rt!;
         var body = s.body;
+        Unretire(s);
         foreach (var shape in s.shapes) shapeOwners.Remove(shape.ShapeId);
         if (s.shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         s.shapes.Clear();
@@ -390,6 +391,10 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var tensor = inertia.ScaledTensor(rb.mass, volume);
         body.SetMassInertia(in tensor, rb.mass, false);
         s.shapesDirty = false;
+        // A piece whose colliders have all gone (taken by the water, say) touches nothing any more
+        // and nobody sees it: it is held where it is instead of falling on out of sight.
+        if (s.shapes.Count > 0) s.hadShapes = true;
+        else if (s.hadShapes && s.isDebris && !rb.isKinematic) HoldEmpty(s);
     }
 
     /// Puts a body where its transform stands, dropping interpolation history.
@@ -430,6 +435,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
 
     public static void SetVelocity(BodyState s, Vector3 v, bool angular)
     {
+        if (s.retired)
+        {
+            if (v == Vector3.Zero) return;
+            Unretire(s);
+        }
         if (angular) s.body.AngularVelocity = v.ToJ();
         else s.body.Velocity = v.ToJ();
         if (v != Vector3.Zero && !s.sleepRequested) s.body.SetActivationState(true);
@@ -506,7 +516,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         }
         s.syncedVersion = t.version;
         if (s.shapesDirty) { RebuildBody(rb); return; }
-        if (moved && PoseFinite(rb, t)) PlaceBody(s, t.position, t.rotation);
+        if (moved && PoseFinite(rb, t))
+        {
+            // A retired piece put somewhere by hand is a moving body there.
+            Unretire(s);
+            PlaceBody(s, t.position, t.rotation);
+        }
     }
 
     private void Compact()
@@ -640,6 +655,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         s.force = s.impulse = s.velocityChange = s.acceleration = Vector3.Zero;
         s.torque = s.angularImpulse = s.angularVelocityChange = s.angularAcceleration = Vector3.Zero;
         if (dv == Vector3.Zero && dw == Vector3.Zero) return;
+        Unretire(s);
         body.Velocity = (body.Velocity.ToV() + dv).ToJ();
         body.AngularVelocity = (body.AngularVelocity.ToV() + dw).ToJ();
         s.sleepRequested = false;

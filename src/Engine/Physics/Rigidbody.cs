@@ -38,8 +38,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// Debris (the pieces of a broken building) counts against the world's cap of awake debris:
-    /// past it, the oldest pieces that rest are put to sleep (<see cref="Physics.maxAwakeDebris"/>).
+    /// Debris (the pieces of a broken building). A group of touching bodies that is all debris
+    /// sleeps once all of it has been still for a few steps, sooner than <see cref="sleepDelay"/>;
+    /// debris counts against the world's cap of awake debris, past which the oldest still pieces
+    /// are held where they lie as static bodies until something disturbs them
+    /// (<see cref="Physics.maxAwakeDebris"/>). A debris body whose colliders have all gone is held too.
     public bool isDebris
     {
         get => _isDebris;
@@ -118,7 +121,11 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (rt is { inWorld: true } s) s.body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rt is { inWorld: true } s)
+            {
+                s.retired = false;
+                s.body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            }
         }
     }
 
@@ -233,10 +240,11 @@ public sealed class Rigidbody : Component
     {
         if (rt is not { inWorld: true } s) return;
         s.sleepRequested = false;
+        PhysicsWorld.Unretire(s);
         s.body.SetActivationState(true);
     }
 
-    public bool IsSleeping() => rt is { inWorld: true } s && (s.sleepRequested || !s.body.IsActive);
+    public bool IsSleeping() => rt is { inWorld: true } s && (s.sleepRequested || s.retired || !s.body.IsActive);
 
     protected internal override void OnEnable()
     {
