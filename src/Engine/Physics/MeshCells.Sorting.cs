@@ -23,12 +23,33 @@ internal sealed partial class MeshCells
     private readonly List<Vector3[]> _fresh = new();
     private int _changedCount;
     private int[] _pieceStart = [], _pieceOrder = [], _looseStart = [], _looseOrder = [];
+    /// While a region is sorted: the first and last cell of it along each axis.
+    private (int x0, int y0, int z0, int x1, int y1, int z1)? _region;
 
     /// Whether a sort has begun and is not yet swapped in.
     public bool Sorting => _stage != Stage.None;
 
     /// Whether the sort begun is complete and waits for <see cref="SwapIn"/>.
     public bool Sorted => _stage == Stage.Sorted;
+
+    /// Runs once, when the first cells are made (a scene loading), the lookups that only a mesh's
+    /// later change needs: the pairing of halves written apart, and what is left of a changed
+    /// cell's old triangles. With code compiled on first use they cost the first hit 1–5 ms.
+    static MeshCells()
+    {
+        Vector3[] halves =
+        [
+            new(0, 0, 0), new(1, 0, 0), new(1, 1, 0),
+            new(5, 0, 0), new(6, 0, 0), new(6, 1, 0),
+            new(0, 0, 0), new(1, 1, 0), new(0, 1, 0),
+        ];
+        List<FaceRect> rects = [];
+        new RectangleMerge().Pair(halves, rects, []);
+        var share = new CoveredShare();
+        share.Cover(halves);
+        share.Of(halves[0], halves[1], halves[2]);
+        new Dictionary<Corners, int> { [new(halves[0], halves[1], halves[2])] = 0 }.ContainsKey(new(halves[3], halves[4], halves[5]));
+    }
 
     /// Forgets a sort begun and not swapped in.
     public void DropSort()
@@ -44,7 +65,24 @@ internal sealed partial class MeshCells
         int triCount = _triCount = triangles.Length / 3;
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
         if (_corners.Length < 3 * triCount) _corners = new Vector3[3 * triCount];
-        for (int i = 0; i < 3 * triCount; i++) _corners[i] = vertices[triangles[i]] * scale;
+        if (_region is { } r)
+        {
+            // Only the triangles whose box reaches into the region's cells.
+            Vector3 lo = new Vector3(r.x0, r.y0, r.z0) * _cellSize, hi = new Vector3(r.x1 + 1, r.y1 + 1, r.z1 + 1) * _cellSize;
+            int n = 0;
+            for (int t = 0; t < triCount; t++)
+            {
+                var (a, b, c) = (vertices[triangles[3 * t]] * scale, vertices[triangles[3 * t + 1]] * scale, vertices[triangles[3 * t + 2]] * scale);
+                var min = Vector3.Min(a, Vector3.Min(b, c));
+                var max = Vector3.Max(a, Vector3.Max(b, c));
+                if (max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z) continue;
+                (_corners[3 * n], _corners[3 * n + 1], _corners[3 * n + 2]) = (a, b, c);
+                n++;
+            }
+            _triCount = n;
+        }
+        else
+            for (int i = 0; i < 3 * triCount; i++) _corners[i] = vertices[triangles[i]] * scale;
         _rects.Clear();
         _loose.Clear();
         _seen.Clear();
@@ -81,7 +119,9 @@ internal sealed partial class MeshCells
     /// another slice wait for <see cref="Repair"/>.
     private int Pair(int budget)
     {
-        int n = Math.Min(budget, _triCount - _cursor);
+        // An even count: a mesher writes the two halves of a square one after the other.
+        int left = _triCount - _cursor, n = Math.Min(budget, left);
+        if ((n & 1) != 0 && n < left) n++;
         _sliceLoose.Clear();
         _merge.Pair(_corners.AsSpan(3 * _cursor, 3 * n), _rects, _sliceLoose);
         foreach (int t in _sliceLoose) _loose.Add(_cursor + t);
@@ -133,6 +173,7 @@ internal sealed partial class MeshCells
                     if (!(v1 > v0)) continue;
                     cell[ua] = i;
                     cell[va] = j;
+                    if (!InRegion(cell[0], cell[1], cell[2])) continue;
                     int slot = SlotOf(CellKey.Of(cell[0], cell[1], cell[2]));
                     CollectionsMarshal.AsSpan(_digests)[slot].hash += AreaDigest.Rectangle(planeHash, u0, v0, u1, v1);
                     _pieces.Add((new FaceRect(r.plane, u0, v0, u1, v1), slot));
@@ -154,10 +195,12 @@ internal sealed partial class MeshCells
             int t = _loose[_cursor++];
             var (a, b, c) = (corners[3 * t], corners[3 * t + 1], corners[3 * t + 2]);
             var at = LongestEdgeMiddle(a, b, c) * half;
-            int slot = SlotOf(CellKey.Of((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z)));
+            var (x, y, z) = ((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z));
+            spent++;
+            if (!InRegion(x, y, z)) continue;
+            int slot = SlotOf(CellKey.Of(x, y, z));
             CollectionsMarshal.AsSpan(_digests)[slot].hash += AreaDigest.Triangle(a, b, c);
             _looseSlots.Add(slot);
-            spent++;
         }
         if (_cursor >= _loose.Count) Next(Stage.Changes);
         return Math.Max(spent, 1);
@@ -230,5 +273,47 @@ internal sealed partial class MeshCells
         }
         if (_fresh.Count >= _changedCount) _stage = Stage.Sorted;
         return Math.Max(spent, 1);
+    }
+
+    private bool InRegion(int x, int y, int z) =>
+        _region is not { } r || (x >= r.x0 && x <= r.x1 && y >= r.y0 && y <= r.y1 && z >= r.z0 && z <= r.z1);
+
+    /// Sorts at once the cells that overlap any of <paramref name="urgent"/> (in the world), as the
+    /// mesh is now, and puts them in place first in line, with the surface they lost no longer
+    /// colliding: a piece that falls out of the mesh must not rest on the surface it left. Only the
+    /// triangles that reach into those cells are sorted, so this costs what the place holds, not
+    /// the whole mesh. The other cells are left as they are, and so is a sort under way of the
+    /// whole mesh, which is dropped: it is to begin again. Returns the triangles sorted.
+    public int SortRegion(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds> urgent)
+    {
+        if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
+        var back = Quaternion.Inverse(rotation);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var bounds in urgent)
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) != 0 ? bounds.max.X : bounds.min.X, (k & 2) != 0 ? bounds.max.Y : bounds.min.Y, (k & 4) != 0 ? bounds.max.Z : bounds.min.Z);
+                var local = Vector3.Transform(corner - position, back);
+                (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
+            }
+        if (!(min.X <= max.X)) return 0;
+        // As Prioritize reckons which cells a place reaches: a cell's loose triangles may reach a little past its walls.
+        float inv = 1f / _cellSize;
+        var lo = min * inv - new Vector3(0.5f);
+        var hi = max * inv + new Vector3(0.5f);
+        _region = ((int)MathF.Floor(lo.X) - 1, (int)MathF.Floor(lo.Y) - 1, (int)MathF.Floor(lo.Z) - 1,
+            (int)MathF.Floor(hi.X), (int)MathF.Floor(hi.Y), (int)MathF.Floor(hi.Z));
+        try
+        {
+            BeginSort(vertices, triangles, scale);
+            SortSome(int.MaxValue);
+            int sorted = _triCount;
+            SwapIn(pw, owner, position, rotation, urgent, spend: false);
+            return sorted;
+        }
+        finally
+        {
+            _region = null;
+        }
     }
 }

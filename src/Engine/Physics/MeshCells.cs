@@ -101,7 +101,7 @@ internal sealed partial class MeshCells
     public int SwapIn(PhysicsWorld pw, MeshCollider owner, Vector3 position, Quaternion rotation, List<Bounds>? urgent, bool spend)
     {
         int stamp = ++_stamp, rebuilt = 0;
-        bool first = _cells.Count == 0;
+        bool first = _cells.Count == 0 && _region is null;
         for (int i = 0; i < _digests.Count; i++)
         {
             var (key, hash) = _digests[i];
@@ -136,7 +136,7 @@ internal sealed partial class MeshCells
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
-            if (c.stamp != stamp) { Leave(pw, c); _doomed.Add(key); }
+            if (c.stamp != stamp && InRegion(c.x, c.y, c.z)) { Leave(pw, c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
         LastRebuilt = rebuilt;
         _fresh.Clear();

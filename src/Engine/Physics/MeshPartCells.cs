@@ -6,7 +6,8 @@ namespace Engine;
 /// work is done (always some, so every step makes progress). A part keeps its old cells colliding
 /// while it is sorted and swaps the new ones in within one step, once they are all worked out, so
 /// no surface that still stands is ever missing. Sorting a chunk of 6,700 triangles in one step
-/// cost it about 4 ms. Parts where a body waits for the surface are sorted at once, parts left
+/// cost it about 4 ms. The cells of a part about a place where a body waits for the surface are
+/// sorted at once (only the triangles that reach into them, a few hundred), parts left
 /// with no faces let their cells go at once, and the first build (a scene loading) sorts every
 /// part at once. The budget is a count, not a time, so runs repeat.
 internal static class MeshPartCells
@@ -78,9 +79,10 @@ internal static class MeshPartCells
         return waiting.Count > 0;
     }
 
-    /// Builds now, whatever the budget, the waiting parts that overlap any of <paramref name="urgent"/>
-    /// (in the world), with those places first in line among their cells: a piece that falls out of
-    /// the building must not rest on the surface it left.
+    /// Sorts now, whatever the budget, the cells of waiting parts that overlap any of
+    /// <paramref name="urgent"/> (in the world), with those places first in line among their cells:
+    /// a piece that falls out of the building must not rest on the surface it left. A part left with
+    /// no faces lets all its cells go.
     public static void BuildUrgent(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, List<Bounds> urgent)
     {
         var s = c.rt!;
@@ -92,8 +94,11 @@ internal static class MeshPartCells
             // Where the part was or is now: a part left with no faces has only its old surface.
             var now = parts[i] is { } part && part ? part : null;
             var was = list[i].built is { } old && old ? old : null;
-            if ((now is not null && Overlaps(now, s.builtScale, pos, rot, urgent)) || (was is not null && Overlaps(was, s.builtScale, pos, rot, urgent)))
-                pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale, urgent);
+            if (!(now is not null && Overlaps(now, s.builtScale, pos, rot, urgent)) && !(was is not null && Overlaps(was, s.builtScale, pos, rot, urgent))) continue;
+            // Only the cells about the place; the rest of the part waits on for its turn.
+            if (now is null) pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale, urgent);
+            else pw.partBudget -= list[i].cells.SortRegion(pw, c, now.vertices, now.triangles, s.builtScale, pos, rot, urgent);
+            pw.NoteWaiting(list[i].cells);
         }
         waiting.RemoveAll(i => i >= list.Count || !list[i].waiting);
     }

@@ -57,10 +57,11 @@ public class MeshCellsSortingTests
             .Select(k => $"{c.corners[3 * k]} {c.corners[3 * k + 1]} {c.corners[3 * k + 2]}").Order()));
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(150)]
-    public void A_mesh_sorted_a_slice_at_a_time_fills_the_same_cells_with_the_same_triangles_as_one_sorted_at_once(int slice)
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(150, false)]
+    [InlineData(7, true)]
+    public void A_mesh_sorted_a_slice_at_a_time_fills_the_same_cells_with_the_same_triangles_as_one_sorted_at_once(int slice, bool placeFirst)
     {
         MeshCollider owner = null!;
         using var host = PhysicsScene.Run(() => owner = new GameObject("VoxelModel").AddComponent<MeshCollider>());
@@ -76,6 +77,18 @@ public class MeshCellsSortingTests
 
         var sliced = new MeshCells();
         sliced.Build(pw, owner, before, beforeTris, scale, Vector3.Zero, Quaternion.Identity);
+        var start = Cells(sliced);
+        if (placeFirst)
+        {
+            // The cells about the dent at once, as where a body waits; only those change.
+            var untouched = start;
+            sliced.SortRegion(pw, owner, after, afterTris, scale, Vector3.Zero, Quaternion.Identity, [new Bounds(new Vector3(3f, 0.3f, 3f), new Vector3(0.5f))]);
+            sliced.Continue(pw, int.MaxValue);
+            var placed = Cells(sliced);
+            int changed = placed.Count(c => !untouched.TryGetValue(c.Key, out var was) || was != c.Value)
+                + untouched.Keys.Count(k => !placed.ContainsKey(k));
+            Assert.InRange(changed, 1, untouched.Count / 3);
+        }
         var old = Cells(sliced);
         sliced.BeginSort(after, afterTris, scale);
         int calls = 0;
@@ -90,7 +103,7 @@ public class MeshCellsSortingTests
         sliced.Continue(pw, int.MaxValue);
 
         var expected = Cells(atOnce);
-        Assert.NotEqual(old, expected);
+        Assert.NotEqual(start, expected);
         Assert.Equal(expected, Cells(sliced));
         Assert.Equal(atOnce.ShapeCount, sliced.ShapeCount);
     }

@@ -26,11 +26,7 @@ public class MeshPartCellsTests
         return m;
     }
 
-    private static float Height(int k)
-    {
-        Assert.True(Engine.Physics.Raycast(new Vector3(10 * k + 4.3f, 10f, 12.6f), -Vector3.UnitY, out var hit, 20f), $"part {k} has no surface");
-        return 10f - hit.distance;
-    }
+    private static float Height(int k) => HeightAt(10 * k + 4.3f, 12.6f);
 
     private static GameHost Building(out Mesh whole, out MeshCollider collider)
     {
@@ -84,14 +80,24 @@ public class MeshPartCellsTests
     }
 
     [Fact]
-    public void A_part_where_a_body_waits_for_the_surface_is_sorted_at_once()
+    public void Where_a_body_waits_for_the_surface_the_cells_are_sorted_at_once_and_the_rest_of_the_part_waits_its_turn()
     {
         using var host = Building(out var whole, out var collider);
-        var raised = RaiseAll(whole, collider);
+        RaiseAll(whole, collider);
         collider.Prioritize(new Bounds(new Vector3(54f, 1f, 15f), new Vector3(2f)));   // over the last part
         Engine.Physics.SyncTransforms();
-        // The last part at once; the others in order, as far as the step's budget reaches.
-        Assert.Matches("^#*\\.+#$", Sorted(collider, raised));
+        // The new surface there is in place within the step, the old one elsewhere in the part stays.
+        Assert.Equal(1f, HeightAt(54.3f, 15.2f), 3);
+        Assert.Equal(0f, HeightAt(54.3f, 28.5f), 3);
+        host.RunFrames(1);
+        Assert.Equal(1f, HeightAt(54.3f, 15.2f), 3);
+        Assert.True(collider.rt!.partCells![Parts - 1].waiting);
+    }
+
+    private static float HeightAt(float x, float z)
+    {
+        Assert.True(Engine.Physics.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, out var hit, 20f), $"no surface at {x}, {z}");
+        return 10f - hit.distance;
     }
 
     /// A floor of <paramref name="size"/> × <paramref name="size"/> unit squares at y = 0, less
