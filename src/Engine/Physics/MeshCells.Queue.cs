@@ -149,6 +149,21 @@ internal sealed partial class MeshCells
 
     private static void Touch(PhysicsWorld pw, MeshCollider owner, TriangleShape shape) => pw.Retouch(shape, owner);
 
+    /// The box around the bounds in the cells' own frame: their corners turned back.
+    private static (Vector3 min, Vector3 max) LocalBox(List<Bounds> bounds, Vector3 position, Quaternion rotation)
+    {
+        var back = Quaternion.Inverse(rotation);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var b in bounds)
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) != 0 ? b.max.X : b.min.X, (k & 2) != 0 ? b.max.Y : b.min.Y, (k & 4) != 0 ? b.max.Z : b.min.Z);
+                var local = Vector3.Transform(corner - position, back);
+                (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
+            }
+        return (min, max);
+    }
+
     // Cells that a body is about to need, brought up to date before all others.
     private readonly List<Cell> _urgent = new();
     private int _urgentHead;
@@ -157,15 +172,7 @@ internal sealed partial class MeshCells
     public void Prioritize(PhysicsWorld pw, Bounds bounds)
     {
         if (_cellSize <= 0f || _queueHead >= _queue.Count) return;
-        // The bounds in the cells' own frame: the box around its eight corners turned back.
-        var back = Quaternion.Inverse(new Quaternion(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W));
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vector3((k & 1) != 0 ? bounds.max.X : bounds.min.X, (k & 2) != 0 ? bounds.max.Y : bounds.min.Y, (k & 4) != 0 ? bounds.max.Z : bounds.min.Z);
-            var local = Vector3.Transform(corner - _position.ToV(), back);
-            (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
-        }
+        var (min, max) = LocalBox([bounds], _position.ToV(), new Quaternion(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W));
         float inv = 1f / _cellSize;
         for (int i = _queueHead; i < _queue.Count; i++)
         {

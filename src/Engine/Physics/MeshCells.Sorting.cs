@@ -287,15 +287,7 @@ internal sealed partial class MeshCells
     public int SortRegion(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds> urgent)
     {
         if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
-        var back = Quaternion.Inverse(rotation);
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var bounds in urgent)
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) != 0 ? bounds.max.X : bounds.min.X, (k & 2) != 0 ? bounds.max.Y : bounds.min.Y, (k & 4) != 0 ? bounds.max.Z : bounds.min.Z);
-                var local = Vector3.Transform(corner - position, back);
-                (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
-            }
+        var (min, max) = LocalBox(urgent, position, rotation);
         if (!(min.X <= max.X)) return 0;
         // As Prioritize reckons which cells a place reaches: a cell's loose triangles may reach a little past its walls.
         float inv = 1f / _cellSize;
