@@ -67,8 +67,10 @@ internal sealed partial class MeshCells
         if (_corners.Length < 3 * triCount) _corners = new Vector3[3 * triCount];
         if (_region is { } r)
         {
-            // Only the triangles whose box reaches into the region's cells.
-            Vector3 lo = new Vector3(r.x0, r.y0, r.z0) * _cellSize, hi = new Vector3(r.x1 + 1, r.y1 + 1, r.z1 + 1) * _cellSize;
+            // Only the triangles whose box reaches into the region's cells (with a hair to spare, so
+            // that rounding cannot leave out one that the cells' own reckoning puts inside).
+            var hair = new Vector3(_cellSize * 0.01f);
+            Vector3 lo = new Vector3(r.x0, r.y0, r.z0) * _cellSize - hair, hi = new Vector3(r.x1 + 1, r.y1 + 1, r.z1 + 1) * _cellSize + hair;
             int n = 0;
             for (int t = 0; t < triCount; t++)
             {
