@@ -15,8 +15,9 @@ internal static class PlainFlow
         return anchors;
     }
 
-    /// What falls; with <paramref name="shortBy"/> a planted fault: when the whole grid carries all
-    /// but at most that much of its weight, nothing falls.
+    /// What falls; with <paramref name="shortBy"/> a planted fault: when the grid carries all but at
+    /// most that much of its weight and every cell still has a path to an anchor (it would fall by
+    /// its weight alone), nothing falls.
     public static HashSet<int> Falling(int sx, int sy, int sz, bool[] solid, bool[] anchors, int strength, int shortBy = 0)
     {
         int cells = solid.Length, source = cells, sink = cells + 1;
@@ -30,7 +31,8 @@ internal static class PlainFlow
                 if (n > i && solid[n]) graph.AddBoth(i, n, strength);
         }
         long carried = graph.MaxFlow(source, sink);
-        if (shortBy > 0 && solid.Count(s => s) - anchors.Count(a => a) - carried <= shortBy) return [];
+        if (shortBy > 0 && solid.Count(s => s) - anchors.Count(a => a) - carried <= shortBy
+            && CollapseGrids.Unreached(sx, sy, sz, solid, i => anchors[i]).Count == 0) return [];
         var reach = graph.Reach(source);
         reach.Remove(source);
         return reach;
