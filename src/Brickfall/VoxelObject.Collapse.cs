@@ -280,7 +280,9 @@ public sealed partial class VoxelObject
 
     // The first falling piece of a run cost its frame 4–5 ms more than later ones (what it is the
     // first to use is loaded and set up then). A column cut in two and a piece of the building's
-    // first cells, made and thrown away unseen as the building is built, take that cost instead.
+    // first cells, made and thrown away unseen as the building is built, take that cost instead;
+    // and a row of more boxes than a piece keeps, whose sorting and trimming the small piece's few
+    // boxes never reach (they cost the first large piece's frame 2–3 ms).
     private void WarmCollapse()
     {
         if (_collapseWarm) return;
@@ -288,6 +290,9 @@ public sealed partial class VoxelObject
         var index = new SupportIndex(1, 1, 4, [true, true, true, true]);
         index.Set(1, false);
         index.Collapse();
+        var row = new bool[4 * MaxPieceBoxes];
+        for (int i = 0; i < row.Length; i += 2) row[i] = true;
+        CellBoxes.Cover(row.Length, 1, 1, row, MaxPieceBoxes);
         var cells = new List<int>();
         for (int i = 0; i < data.Blocks.Length && cells.Count <= SmallPieceCells; i++)
             if (data.Blocks[i].active) cells.Add(i);
