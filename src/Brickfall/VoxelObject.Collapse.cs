@@ -48,6 +48,21 @@ public sealed partial class VoxelObject
         // Where the piece stands in the grid's space, kept from when it was made.
         public Vec3 at;
         public Quat turn;
+        // A large piece's grid, laid out a share at a time before its object is made.
+        public PieceLayout? layout;
+    }
+
+    /// The grid of a large falling piece as it is laid out: the box round its cells, their colours
+    /// in a grid of that box, and the boxes of its collider, each over as many steps as its cells need.
+    private sealed class PieceLayout
+    {
+        // Cells of the cluster looked at in the current stage: 0 the box round them, 1 their colours.
+        public int stage, done;
+        public int lx = int.MaxValue, ly = int.MaxValue, lz = int.MaxValue, hx, hy, hz;
+        public Int3 local;
+        public Voxel[] blocks = [];
+        public bool[] solid = [];
+        public List<(int x0, int y0, int z0, int x1, int y1, int z1)>? boxes;
     }
 
     private readonly List<Falling> _waitingToFall = [];
@@ -62,6 +77,10 @@ public sealed partial class VoxelObject
     public const int PieceMakingCells = 24_000;
 
     private const int PieceStepCells = 600;
+
+    /// The most cells' worth of a large piece's layout done in one step: a top of 30,000 cells took
+    /// one step of 3–8 ms to lay out; in shares its frames stay within their budget.
+    public const int PieceLayoutCells = 12_000;
 
     private void PrepareCollapse()
     {
@@ -89,7 +108,7 @@ public sealed partial class VoxelObject
             LetFall(_support.Collapse());
             if (!_support.Busy) return;
         }
-        _analysing = StartTask(AnalyseLater(_support));
+        _analysing = StartTask(FrameSections.Timed(FrameSection.Collapse, AnalyseLater(_support)));
     }
 
     /// Cells' worth of strength analysis a building does in a frame (a count, not a time, so that
@@ -261,7 +280,9 @@ public sealed partial class VoxelObject
 
     // The first falling piece of a run cost its frame 4–5 ms more than later ones (what it is the
     // first to use is loaded and set up then). A column cut in two and a piece of the building's
-    // first cells, made and thrown away unseen as the building is built, take that cost instead.
+    // first cells, made and thrown away unseen as the building is built, take that cost instead;
+    // and a row of more boxes than a piece keeps, whose sorting and trimming the small piece's few
+    // boxes never reach (they cost the first large piece's frame 2–3 ms).
     private void WarmCollapse()
     {
         if (_collapseWarm) return;
@@ -269,6 +290,9 @@ public sealed partial class VoxelObject
         var index = new SupportIndex(1, 1, 4, [true, true, true, true]);
         index.Set(1, false);
         index.Collapse();
+        var row = new bool[4 * MaxPieceBoxes];
+        for (int i = 0; i < row.Length; i += 2) row[i] = true;
+        CellBoxes.Cover(row.Length, 1, 1, row, MaxPieceBoxes);
         var cells = new List<int>();
         for (int i = 0; i < data.Blocks.Length && cells.Count <= SmallPieceCells; i++)
             if (data.Blocks[i].active) cells.Add(i);
@@ -285,11 +309,11 @@ public sealed partial class VoxelObject
         int work = 0;
         foreach (var falling in _waitingToFall)
         {
-            // A large piece is made in two steps, each its own share of a frame: the object, then its mesh.
+            // A large piece is made in steps, each its own share of a frame: its layout in shares of
+            // cells, the object, then its mesh.
             while (!falling.made)
             {
-                MakeStep(falling);
-                work += falling.cells.Length + PieceStepCells;
+                work += MakeStep(falling);
                 if (work > PieceMakingCells) return;
             }
         }
@@ -300,14 +324,15 @@ public sealed partial class VoxelObject
         while (!falling.made) MakeStep(falling);
     }
 
-    private void MakeStep(Falling falling)
+    // One step of making a piece; returns the cells' worth of work it did.
+    private int MakeStep(Falling falling)
     {
         var cells = falling.cells;
         if (falling.voxels is { } made)
         {
             falling.build = made.StartPieceMesh();
             Done(falling);
-            return;
+            return cells.Length + PieceStepCells;
         }
         if (cells.Length <= SmallPieceCells)
         {
@@ -322,9 +347,12 @@ public sealed partial class VoxelObject
                 Hold(falling);
             }
             Done(falling);
-            return;
+            return cells.Length + PieceStepCells;
         }
-        var piece = MakeFallingObject(cells);
+        var layout = falling.layout ??= new PieceLayout();
+        if (layout.boxes is null) return Lay(layout, cells, PieceLayoutCells);
+        var piece = MakeFallingObject(cells, layout);
+        falling.layout = null;
         falling.piece = piece.gameObject;
         Hold(falling);
         falling.voxels = piece;
@@ -332,6 +360,57 @@ public sealed partial class VoxelObject
         // car's later shots on the Clock Island's base, and the level was never won.
         StartTask(hideFragment(piece.transform, _waitForPieceLifetime));
         Keep(piece.gameObject);
+        return PieceStepCells;
+    }
+
+    /// Lays out up to <paramref name="share"/> cells' worth of a piece; returns the work done.
+    /// The colours are read from the emptied cells, which keep them for the piece.
+    private int Lay(PieceLayout layout, int[] cells, int share)
+    {
+        var size = data.Size;
+        int layer = size.x * size.y;
+        if (layout.stage == 0)
+        {
+            int end = Math.Min(cells.Length, layout.done + share);
+            for (int k = layout.done; k < end; k++)
+            {
+                int c = cells[k];
+                int x = c % size.x, y = c / size.x % size.y, z = c / layer;
+                (layout.lx, layout.ly, layout.lz) = (Math.Min(layout.lx, x), Math.Min(layout.ly, y), Math.Min(layout.lz, z));
+                (layout.hx, layout.hy, layout.hz) = (Math.Max(layout.hx, x), Math.Max(layout.hy, y), Math.Max(layout.hz, z));
+            }
+            int work = end - layout.done;
+            layout.done = end;
+            if (end < cells.Length) return work;
+            layout.local = new Int3(layout.hx - layout.lx + 1, layout.hy - layout.ly + 1, layout.hz - layout.lz + 1);
+            int n = layout.local.x * layout.local.y * layout.local.z;
+            layout.blocks = new Voxel[n];
+            Array.Fill(layout.blocks, new Voxel { color = EmptyCellColour, active = false });
+            layout.solid = new bool[n];
+            (layout.stage, layout.done) = (1, 0);
+            return work + n / 8;
+        }
+        if (layout.stage == 1)
+        {
+            var local = layout.local;
+            int end = Math.Min(cells.Length, layout.done + share);
+            for (int k = layout.done; k < end; k++)
+            {
+                int c = cells[k];
+                int x = c % size.x - layout.lx, y = c / size.x % size.y - layout.ly, z = c / layer - layout.lz;
+                int i = x + local.x * (y + local.y * z);
+                layout.blocks[i] = new Voxel { color = data.Blocks[c].color, active = true };
+                layout.solid[i] = true;
+            }
+            int work = end - layout.done;
+            layout.done = end;
+            if (end < cells.Length) return work;
+            layout.stage = 2;
+            return work;
+        }
+        // The collider's boxes look at every cell of the piece's grid once.
+        layout.boxes = CellBoxes.Cover(layout.local.x, layout.local.y, layout.local.z, layout.solid, MaxPieceBoxes);
+        return layout.solid.Length;
     }
 
     // A moving piece goes on while its part waits to show: the part keeps its place in the piece's
@@ -415,26 +494,16 @@ public sealed partial class VoxelObject
     /// body of their weight and a collider of boxes; hidden.
     private VoxelObject MakeFallingObject(int[] cells)
     {
-        var size = data.Size;
-        int lx = int.MaxValue, ly = int.MaxValue, lz = int.MaxValue, hx = 0, hy = 0, hz = 0;
-        foreach (int c in cells)
-        {
-            int x = c % size.x, y = c / size.x % size.y, z = c / (size.x * size.y);
-            (lx, ly, lz) = (Math.Min(lx, x), Math.Min(ly, y), Math.Min(lz, z));
-            (hx, hy, hz) = (Math.Max(hx, x), Math.Max(hy, y), Math.Max(hz, z));
-        }
-        var local = new Int3(hx - lx + 1, hy - ly + 1, hz - lz + 1);
-        int n = local.x * local.y * local.z;
-        var blocks = new Voxel[n];
-        Array.Fill(blocks, new Voxel { color = EmptyCellColour, active = false });
-        var solid = new bool[n];
-        foreach (int c in cells)
-        {
-            int x = c % size.x - lx, y = c / size.x % size.y - ly, z = c / (size.x * size.y) - lz;
-            int i = x + local.x * (y + local.y * z);
-            blocks[i] = new Voxel { color = data.Blocks[c].color, active = true };
-            solid[i] = true;
-        }
+        var layout = new PieceLayout();
+        while (layout.boxes is null) Lay(layout, cells, int.MaxValue);
+        return MakeFallingObject(cells, layout);
+    }
+
+    private VoxelObject MakeFallingObject(int[] cells, PieceLayout layout)
+    {
+        var (local, blocks) = (layout.local, layout.blocks);
+        var (lx, ly, lz) = (layout.lx, layout.ly, layout.lz);
+        int n = blocks.Length;
 
         var go = new GameObject(name + " Falling");
         go.SetActive(false);
@@ -473,7 +542,7 @@ public sealed partial class VoxelObject
         go.transform.position += grid.TransformPoint(new Vec3(lx, ly, lz)) - meshObject.position;
 
         piece._boxesOf = meshObject.gameObject;
-        piece.FitBoxes(meshObject.gameObject, solid);
+        AddBoxes(meshObject.gameObject, layout.boxes!);
         meshObject.gameObject.AddComponent<CollapseImpact>().piece = piece;
 
         var rb = go.AddComponent<Rigidbody>();
@@ -488,15 +557,17 @@ public sealed partial class VoxelObject
     // A falling piece's collider: boxes on its mesh object, made again after each of its rebuilds.
     private GameObject? _boxesOf;
 
-    private void FitBoxes(GameObject holder, bool[]? solid = null)
+    private void FitBoxes(GameObject holder)
     {
-        if (solid is null)
-        {
-            foreach (var old in holder.GetComponents<BoxCollider>()) DestroyImmediate(old);
-            solid = new bool[data.Blocks.Length];
-            for (int i = 0; i < solid.Length; i++) solid[i] = data.Blocks[i].active;
-        }
-        foreach (var (x0, y0, z0, x1, y1, z1) in CellBoxes.Cover(data.Size.x, data.Size.y, data.Size.z, solid, MaxPieceBoxes))
+        foreach (var old in holder.GetComponents<BoxCollider>()) DestroyImmediate(old);
+        var solid = new bool[data.Blocks.Length];
+        for (int i = 0; i < solid.Length; i++) solid[i] = data.Blocks[i].active;
+        AddBoxes(holder, CellBoxes.Cover(data.Size.x, data.Size.y, data.Size.z, solid, MaxPieceBoxes));
+    }
+
+    private static void AddBoxes(GameObject holder, List<(int x0, int y0, int z0, int x1, int y1, int z1)> boxes)
+    {
+        foreach (var (x0, y0, z0, x1, y1, z1) in boxes)
         {
             var box = holder.AddComponent<BoxCollider>();
             // Cell k spans k ± ½ in its grid.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brickfall;
 
 /// Covers the solid cells of a small grid with boxes: each box is solid throughout, no two overlap,
@@ -9,6 +11,9 @@ public static class CellBoxes
     /// grows along x, then y, then z from the first free cell in grid order. With more than
     /// <paramref name="most"/> of them only the largest are kept: what they leave out has no collider,
     /// but nothing that is not solid has one.
+    // Run once for each falling piece, it would not leave the first, slow tier: the boxes of a top
+    // of 24,000 cells took 2–3 ms there, against 0.2 ms compiled in full.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<(int x0, int y0, int z0, int x1, int y1, int z1)> Cover(int sx, int sy, int sz, ReadOnlySpan<bool> solid, int most = int.MaxValue)
     {
         if (solid.Length != sx * sy * sz) throw new ArgumentException($"{solid.Length} cells given for a grid of {sx}/{sy}/{sz}", nameof(solid));
@@ -35,6 +40,7 @@ public static class CellBoxes
         if (boxes.Count > most) boxes.RemoveRange(most, boxes.Count - most);
         return boxes;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Row(int x0, int x1, int y, int z)
         {
             for (int a = x0; a < x1; a++)
@@ -42,6 +48,7 @@ public static class CellBoxes
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Plane(int x0, int x1, int y0, int y1, int z)
         {
             for (int b = y0; b < y1; b++)

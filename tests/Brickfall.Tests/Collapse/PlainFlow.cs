@@ -15,7 +15,10 @@ internal static class PlainFlow
         return anchors;
     }
 
-    public static HashSet<int> Falling(int sx, int sy, int sz, bool[] solid, bool[] anchors, int strength)
+    /// What falls; with <paramref name="shortBy"/> a planted fault: when the grid carries all but at
+    /// most that much of its weight and every cell still has a path to an anchor (it would fall by
+    /// its weight alone), nothing falls.
+    public static HashSet<int> Falling(int sx, int sy, int sz, bool[] solid, bool[] anchors, int strength, int shortBy = 0)
     {
         int cells = solid.Length, source = cells, sink = cells + 1;
         var graph = new Graph(cells + 2);
@@ -27,7 +30,9 @@ internal static class PlainFlow
             foreach (int n in CollapseGrids.Neighbours(sx, sy, sz, i))
                 if (n > i && solid[n]) graph.AddBoth(i, n, strength);
         }
-        graph.MaxFlow(source, sink);
+        long carried = graph.MaxFlow(source, sink);
+        if (shortBy > 0 && solid.Count(s => s) - anchors.Count(a => a) - carried <= shortBy
+            && CollapseGrids.Unreached(sx, sy, sz, solid, i => anchors[i]).Count == 0) return [];
         var reach = graph.Reach(source);
         reach.Remove(source);
         return reach;
@@ -72,15 +77,17 @@ internal static class PlainFlow
             _arcs.Add((a, cap));
         }
 
-        public void MaxFlow(int s, int t)
+        public long MaxFlow(int s, int t)
         {
             var level = new int[_out.Length];
             var next = new int[_out.Length];
+            long total = 0;
             while (Levels(s, t, level))
             {
                 Array.Clear(next);
-                while (Push(s, t, int.MaxValue, level, next) > 0) { }
+                for (int pushed; (pushed = Push(s, t, int.MaxValue, level, next)) > 0;) total += pushed;
             }
+            return total;
         }
 
         private bool Levels(int s, int t, int[] level)

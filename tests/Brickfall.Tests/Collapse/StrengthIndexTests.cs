@@ -114,7 +114,9 @@ public sealed class StrengthIndexTests
             $"{Sx}/{Sy}/{Sz} at {Strength} solid [{string.Concat(Solid.Select(s => s ? '#' : '.'))}] cuts {string.Join(" ", Cuts)}";
     }
 
-    private static Gen<Scenario> ScenarioGen =>
+    private static Gen<Scenario> ScenarioGen => Gen.Frequency((3, RandomScenarioGen), (1, TightScenarioGen));
+
+    private static Gen<Scenario> RandomScenarioGen =>
         from sx in Gen.Choose(1, 7)
         from sy in Gen.Choose(1, 6)
         from sz in Gen.Choose(1, 9)
@@ -124,24 +126,43 @@ public sealed class StrengthIndexTests
         from cuts in CollapseGrids.Boxes(sx, sy, sz, deepY: 3, most: 10)
         select new Scenario(sx, sy, sz, cells.Select(v => v < fill).ToArray(), strength, cuts);
 
+    /// A slab under a top that stands on two one-cell stems, the second then cut away: the first
+    /// carries the top and itself, at a strength of that weight or one less, so that what falls
+    /// turns on a single unit. Random cuts follow.
+    private static Gen<Scenario> TightScenarioGen =>
+        from sx in Gen.Choose(2, 5)
+        from sy in Gen.Choose(1, 4)
+        from stem in Gen.Choose(1, 3)
+        from top in Gen.Choose(1, 3)
+        from first in Gen.Choose(0, sx * sy - 1)
+        from second in Gen.Choose(0, sx * sy - 1).Where(k => k != first)
+        from shortBy in Gen.Choose(0, 1)
+        from later in CollapseGrids.Boxes(sx, sy, 1 + stem + top, deepY: 2, most: 3)
+        let sz = 1 + stem + top
+        let weight = stem + sx * sy * top
+        select new Scenario(sx, sy, sz,
+            CollapseGrids.Solid(sx, sy, sz, (x, y, z) => z == 0 || z > stem || x + sx * y == first || x + sx * y == second),
+            weight - shortBy,
+            [(second % sx, second / sx, 1, second % sx + 1, second / sx + 1, 1 + stem), .. later]);
+
     /// Runs the index at <paramref name="strength"/>(the scenario's) through the scenario and checks
     /// every batch against the plain flow at the scenario's strength, and the index's flow itself.
     /// With <paramref name="work"/> the index works as a building does, a few cells' worth per
     /// step, and every other cut is recorded while the last batch is still being tidied.
-    private static void Agrees(Scenario s, Func<Scenario, int> strength, int work = 0)
+    private static void Agrees(Scenario s, Func<Scenario, int> strength, int work = 0, int shortBy = 0)
     {
         var index = new StrengthIndex(s.Sx, s.Sy, s.Sz, s.Solid, strength(s)) { TidyLater = work > 0 };
         int batch = 0;
         var grid = (bool[])s.Solid.Clone();
         var anchors = PlainFlow.Anchors(s.Sx, s.Sy, s.Sz, grid);
-        Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Built, grid, s);
+        Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength, shortBy), index.Built, grid, s);
         Carried(index, grid, anchors, s);
         foreach (var box in s.Cuts)
         {
             CollapseGrids.Cut(index, grid, box);
             if (work > 0)
                 while (!index.Advance(work)) { }
-            Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength), index.Collapse(), grid, s);
+            Same(PlainFlow.Falling(s.Sx, s.Sy, s.Sz, grid, anchors, s.Strength, shortBy), index.Collapse(), grid, s);
             if (work > 0 && batch++ % 2 == 0) continue;
             if (work > 0)
             {
@@ -218,6 +239,13 @@ public sealed class StrengthIndexTests
     public void Work_spread_over_steps_drops_the_same_cells(int work)
     {
         Prop.ForAll(Arb.From(ScenarioGen), s => Agrees(s, t => t.Strength, work)).Check(Config.QuickThrowOnFailure.WithMaxTest(300));
+    }
+
+    [Fact]
+    public void The_comparison_catches_a_shortfall_of_one_taken_as_carried()
+    {
+        Assert.ThrowsAny<Exception>(() =>
+            Prop.ForAll(Arb.From(ScenarioGen), s => Agrees(s, t => t.Strength, shortBy: 1)).Check(Config.QuickThrowOnFailure.WithMaxTest(400).WithQuietOnSuccess(true)));
     }
 
     [Fact]
