@@ -79,7 +79,10 @@ public static class DemoScene
         var size = DemoModels.ModelSize(path);
         var go = new GameObject(Path.GetFileNameWithoutExtension(file) switch
         {
-            "tower" => "Tower", "house" => "House", "wall" => "Garden Wall", _ => "Crates",
+            "tower" => "Tower",
+            "house" => "House",
+            "wall" => "Garden Wall",
+            _ => "Crates",
         });
         var rotation = Rotation.Euler(0f, yaw, 0f);
         // A model's cells run from the object's origin along +x, +y and −z (the file's y runs backwards).

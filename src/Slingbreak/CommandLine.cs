@@ -92,26 +92,26 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--seed": c.Seed = Int(int.MinValue); break;
                 case "--dt":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
-                        throw new FormatException($"--dt needs a frame time in seconds between 0 and 1, not \"{v}\"");
-                    c.Dt = dt;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                            throw new FormatException($"--dt needs a frame time in seconds between 0 and 1, not \"{v}\"");
+                        c.Dt = dt;
+                        break;
+                    }
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--window":
-                {
-                    var v = Value();
-                    var parts = v.Split('x', 'X');
-                    c.WindowGiven = true;
-                    // The smallest window the desktop backend opens, so the parser never passes one it refuses.
-                    const int minW = Engine.Desktop.DesktopPlatform.MinimumWidth, minH = Engine.Desktop.DesktopPlatform.MinimumHeight;
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
-                        || c.WindowWidth < minW || c.WindowHeight < minH || c.WindowWidth > 8192 || c.WindowHeight > 8192)
-                        throw new FormatException($"--window needs WIDTHxHEIGHT from {minW}x{minH} to 8192x8192 pixels, not \"{v}\"");
-                    break;
-                }
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        c.WindowGiven = true;
+                        // The smallest window the desktop backend opens, so the parser never passes one it refuses.
+                        const int minW = Engine.Desktop.DesktopPlatform.MinimumWidth, minH = Engine.Desktop.DesktopPlatform.MinimumHeight;
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out c.WindowWidth) || !int.TryParse(parts[1], out c.WindowHeight)
+                            || c.WindowWidth < minW || c.WindowHeight < minH || c.WindowWidth > 8192 || c.WindowHeight > 8192)
+                            throw new FormatException($"--window needs WIDTHxHEIGHT from {minW}x{minH} to 8192x8192 pixels, not \"{v}\"");
+                        break;
+                    }
                 case "--level": c.Level = Int(1); break;
                 case "--view": c.View = Value(); break;
                 case "--demo": c.Demo = true; break;
@@ -121,16 +121,16 @@ public sealed class CommandLine
                 case "--max-shots": c.MaxShots = Int(1); break;
                 case "--report": c.Report = Value(); break;
                 case "--jobs":
-                {
-                    var v = Value();
-                    c.JobsInline = v switch
                     {
-                        "inline" => true,
-                        "workers" => false,
-                        _ => throw new FormatException($"--jobs needs inline or workers, not \"{v}\""),
-                    };
-                    break;
-                }
+                        var v = Value();
+                        c.JobsInline = v switch
+                        {
+                            "inline" => true,
+                            "workers" => false,
+                            _ => throw new FormatException($"--jobs needs inline or workers, not \"{v}\""),
+                        };
+                        break;
+                    }
                 case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
                 case "--profile": c.Profile = true; break;

@@ -82,32 +82,32 @@ public static class Replay
             switch (verb)
             {
                 case "down" or "move" or "up":
-                {
-                    Arguments(2, "X Y");
-                    float x = Number(2, "X", ScreenWidth), y = Number(3, "Y", ScreenHeight);
-                    var kind = verb == "down" ? Kind.Down : verb == "move" ? Kind.Move : Kind.Up;
-                    if (kind == Kind.Down && downLine != 0) throw Bad($"the pointer is down already (since line {downLine}); lift it with \"up\" first");
-                    if (kind == Kind.Up && downLine == 0) throw Bad("the pointer is not down; \"up\" follows a \"down\"");
-                    downLine = kind == Kind.Down ? number : kind == Kind.Up ? 0 : downLine;
-                    steps.Add(new Step(frame, kind, x, y, KeyCode.None, number));
-                    break;
-                }
+                    {
+                        Arguments(2, "X Y");
+                        float x = Number(2, "X", ScreenWidth), y = Number(3, "Y", ScreenHeight);
+                        var kind = verb == "down" ? Kind.Down : verb == "move" ? Kind.Move : Kind.Up;
+                        if (kind == Kind.Down && downLine != 0) throw Bad($"the pointer is down already (since line {downLine}); lift it with \"up\" first");
+                        if (kind == Kind.Up && downLine == 0) throw Bad("the pointer is not down; \"up\" follows a \"down\"");
+                        downLine = kind == Kind.Down ? number : kind == Kind.Up ? 0 : downLine;
+                        steps.Add(new Step(frame, kind, x, y, KeyCode.None, number));
+                        break;
+                    }
                 case "key":
-                {
-                    Arguments(1, "NAME");
-                    if (!Enum.TryParse(words[2], ignoreCase: true, out KeyCode key) || key == KeyCode.None || char.IsDigit(words[2][0]))
-                        throw Bad($"there is no key \"{Shown(words[2])}\" (keys are named as Escape, Space, Return, Tab, F1 to F12, A to Z, Alpha0 to Alpha9, UpArrow)");
-                    steps.Add(new Step(frame, Kind.Key, 0f, 0f, key, number));
-                    break;
-                }
+                    {
+                        Arguments(1, "NAME");
+                        if (!Enum.TryParse(words[2], ignoreCase: true, out KeyCode key) || key == KeyCode.None || char.IsDigit(words[2][0]))
+                            throw Bad($"there is no key \"{Shown(words[2])}\" (keys are named as Escape, Space, Return, Tab, F1 to F12, A to Z, Alpha0 to Alpha9, UpArrow)");
+                        steps.Add(new Step(frame, Kind.Key, 0f, 0f, key, number));
+                        break;
+                    }
                 case "wheel":
-                {
-                    Arguments(1, "D");
-                    if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d))
-                        throw Bad($"the wheel's turn must be a number, not \"{Shown(words[2])}\"");
-                    steps.Add(new Step(frame, Kind.Wheel, d, 0f, KeyCode.None, number));
-                    break;
-                }
+                    {
+                        Arguments(1, "D");
+                        if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d))
+                            throw Bad($"the wheel's turn must be a number, not \"{Shown(words[2])}\"");
+                        steps.Add(new Step(frame, Kind.Wheel, d, 0f, KeyCode.None, number));
+                        break;
+                    }
                 default:
                     throw Bad($"there is no event \"{Shown(verb)}\": use down, move, up, key or wheel");
             }

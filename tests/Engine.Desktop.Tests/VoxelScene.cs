@@ -19,24 +19,24 @@ internal static class VoxelScene
         bool Solid(int x, int y, int z) => x >= 0 && y >= 0 && z >= 0 && x < sx && y < sy && z < sz && cell(x, y, z) is not null;
         Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         for (int z = 0; z < sz; z++)
-        for (int y = 0; y < sy; y++)
-        for (int x = 0; x < sx; x++)
-        {
-            if (cell(x, y, z) is not { } c) continue;
-            foreach (var n in normals)
-            {
-                if (Solid(x + (int)n.X, y + (int)n.Y, z + (int)n.Z)) continue;
-                var centre = new Vector3(x, y, z) + n * 0.5f;
-                var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-                var v = Vector3.Cross(n, u);
-                int b = verts.Count;
-                verts.AddRange([centre - u * 0.5f - v * 0.5f, centre + u * 0.5f - v * 0.5f, centre + u * 0.5f + v * 0.5f, centre - u * 0.5f + v * 0.5f]);
-                cols.AddRange([c, c, c, c]);
-                // Clockwise from outside: the cross product of the first two edges points outwards.
-                if (Vector3.Dot(Vector3.Cross(u, v), n) > 0f) tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-                else tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
-            }
-        }
+            for (int y = 0; y < sy; y++)
+                for (int x = 0; x < sx; x++)
+                {
+                    if (cell(x, y, z) is not { } c) continue;
+                    foreach (var n in normals)
+                    {
+                        if (Solid(x + (int)n.X, y + (int)n.Y, z + (int)n.Z)) continue;
+                        var centre = new Vector3(x, y, z) + n * 0.5f;
+                        var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+                        var v = Vector3.Cross(n, u);
+                        int b = verts.Count;
+                        verts.AddRange([centre - u * 0.5f - v * 0.5f, centre + u * 0.5f - v * 0.5f, centre + u * 0.5f + v * 0.5f, centre - u * 0.5f + v * 0.5f]);
+                        cols.AddRange([c, c, c, c]);
+                        // Clockwise from outside: the cross product of the first two edges points outwards.
+                        if (Vector3.Dot(Vector3.Cross(u, v), n) > 0f) tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+                        else tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+                    }
+                }
         var mesh = new Mesh(name) { indexFormat = verts.Count > 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
         mesh.vertices = verts.ToArray();
         mesh.colors = cols.ToArray();

@@ -293,23 +293,23 @@ public sealed class ParticleSystem : Component
         {
             case ParticleShape.Sphere:
             case ParticleShape.Hemisphere:
-            {
-                dir = RandomUnit();
-                if (shape == ParticleShape.Hemisphere) dir.Y = MathF.Abs(dir.Y);
-                pos = dir * (shapeRadius * MathF.Cbrt(Next()));
-                break;
-            }
+                {
+                    dir = RandomUnit();
+                    if (shape == ParticleShape.Hemisphere) dir.Y = MathF.Abs(dir.Y);
+                    pos = dir * (shapeRadius * MathF.Cbrt(Next()));
+                    break;
+                }
             case ParticleShape.Cone:
-            {
-                float a = Next() * MathF.PI * 2f, r = shapeRadius * MathF.Sqrt(Next());
-                pos = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-                // Directions fill the cone evenly over its spherical cap.
-                float cosMax = MathF.Cos(Mathf.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad);
-                float cos = 1f - Next() * (1f - cosMax), sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                float b = Next() * MathF.PI * 2f;
-                dir = new Vector3(MathF.Cos(b) * sin, cos, MathF.Sin(b) * sin);
-                break;
-            }
+                {
+                    float a = Next() * MathF.PI * 2f, r = shapeRadius * MathF.Sqrt(Next());
+                    pos = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                    // Directions fill the cone evenly over its spherical cap.
+                    float cosMax = MathF.Cos(Mathf.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad);
+                    float cos = 1f - Next() * (1f - cosMax), sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                    float b = Next() * MathF.PI * 2f;
+                    dir = new Vector3(MathF.Cos(b) * sin, cos, MathF.Sin(b) * sin);
+                    break;
+                }
             default:
                 pos = Vector3.Zero;
                 dir = RandomUnit();

@@ -99,19 +99,19 @@ internal static class Cloner
             case Delegate d: return RemapDelegate(d, map);
             case ICloneForCopy cc: return cc.CloneForCopy(x => Remap(x, map));
             case Array a:
-            {
-                var copy = (Array)a.Clone();
-                if (!a.GetType().GetElementType()!.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)a.Clone();
+                    if (!a.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                bool refs = !v.GetType().GetGenericArguments()[0].IsValueType;
-                foreach (var item in list) copy.Add(refs ? Remap(item, map) : item);
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    bool refs = !v.GetType().GetGenericArguments()[0].IsValueType;
+                    foreach (var item in list) copy.Add(refs ? Remap(item, map) : item);
+                    return copy;
+                }
             default: return v;
         }
     }

@@ -112,26 +112,26 @@ public static class IconArt
         var px = new byte[Size * Size * 4];
         float aa = 1f / Size;
         for (int j = 0; j < Size; j++)
-        for (int i = 0; i < Size; i++)
-        {
-            float x = (i + 0.5f) / Size, y = (j + 0.5f) / Size;
-            float r = 0f, g = 0f, b = 0f, a = 0f;   // premultiplied
-            foreach (var l in layers)
+            for (int i = 0; i < Size; i++)
             {
-                float cover = Math.Clamp(0.5f - l.shape(x, y) / aa, 0f, 1f) * l.color.a;
-                if (cover <= 0f) continue;
-                r = l.color.r * cover + r * (1f - cover);
-                g = l.color.g * cover + g * (1f - cover);
-                b = l.color.b * cover + b * (1f - cover);
-                a = cover + a * (1f - cover);
+                float x = (i + 0.5f) / Size, y = (j + 0.5f) / Size;
+                float r = 0f, g = 0f, b = 0f, a = 0f;   // premultiplied
+                foreach (var l in layers)
+                {
+                    float cover = Math.Clamp(0.5f - l.shape(x, y) / aa, 0f, 1f) * l.color.a;
+                    if (cover <= 0f) continue;
+                    r = l.color.r * cover + r * (1f - cover);
+                    g = l.color.g * cover + g * (1f - cover);
+                    b = l.color.b * cover + b * (1f - cover);
+                    a = cover + a * (1f - cover);
+                }
+                int o = (j * Size + i) * 4;
+                float inv = a > 0f ? 1f / a : 0f;
+                px[o] = (byte)(Math.Clamp(r * inv, 0f, 1f) * 255f + 0.5f);
+                px[o + 1] = (byte)(Math.Clamp(g * inv, 0f, 1f) * 255f + 0.5f);
+                px[o + 2] = (byte)(Math.Clamp(b * inv, 0f, 1f) * 255f + 0.5f);
+                px[o + 3] = (byte)(a * 255f + 0.5f);
             }
-            int o = (j * Size + i) * 4;
-            float inv = a > 0f ? 1f / a : 0f;
-            px[o] = (byte)(Math.Clamp(r * inv, 0f, 1f) * 255f + 0.5f);
-            px[o + 1] = (byte)(Math.Clamp(g * inv, 0f, 1f) * 255f + 0.5f);
-            px[o + 2] = (byte)(Math.Clamp(b * inv, 0f, 1f) * 255f + 0.5f);
-            px[o + 3] = (byte)(a * 255f + 0.5f);
-        }
         return Sprite.Create(name, Size, Size, px);
     }
 

@@ -152,7 +152,10 @@ public sealed class LevelBot
         var worst = _profile.Worst.Select(w => WorstFrame.Of(w.frame, w.timings)).ToList();
         return report with
         {
-            meshMatchesGrid = MeshesMatchGrids(), levels = _log.Entries.ToList(), p99FrameMs = (float)_profile.P99, worstFrames = worst,
+            meshMatchesGrid = MeshesMatchGrids(),
+            levels = _log.Entries.ToList(),
+            p99FrameMs = (float)_profile.P99,
+            worstFrames = worst,
         };
     }
 
