@@ -85,8 +85,12 @@ public static class SceneBrowser
         {
             int index = i + 1;
             var button = UIFactory.Button(scenes[i].Name, canvas.transform, scenes[i].Title, new Vector2(900f, row - 16f),
-                new Vector2(0f, top - (i + 0.5f) * row), () => SceneManager.LoadScene(index), color: ColorRGBA.FromHex("#2E3F6B"), fontSize: MathF.Min(48f, row * 0.42f));
-            button.colors.selectedColor = button.colors.highlightedColor = ColorRGBA.FromHex("#4A66A8");
+                new Vector2(0f, top - (i + 0.5f) * row), () => SceneManager.LoadScene(index), color: ColorRGBA.white, fontSize: MathF.Min(48f, row * 0.42f));
+            // The state's tint is the row's colour: the row under the pointer a little lighter, the
+            // row the keys have chosen lighter still, so the two never look alike.
+            button.colors.normalColor = ColorRGBA.FromHex("#2E3F6B");
+            button.colors.highlightedColor = ColorRGBA.FromHex("#3F5793");
+            button.colors.selectedColor = ColorRGBA.FromHex("#5B7DCC");
             list.buttons.Add(button);
         }
     }
