@@ -34,9 +34,6 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
         public Mesh? built;
         public int builtVersion = -1;
         public bool waiting;
-        /// The part a sort under way is of, and its version when the sort began.
-        public Mesh? sorting;
-        public int sortingVersion = -1;
     }
 
     /// Cells of the mesh still waiting for their share of a step.
@@ -59,7 +56,7 @@ internal sealed class ColliderState(PhysicsWorld world, int serial) : ICloneForC
         foreach (var p in partCells)
         {
             p.cells.Clear(pw);
-            (p.built, p.builtVersion, p.waiting, p.sorting) = (null, -1, false, null);
+            (p.built, p.builtVersion, p.waiting) = (null, -1, false);
         }
     }
 

@@ -143,7 +143,6 @@ internal sealed partial class MeshCells
         _leaving.Clear();
         _leavingHead = 0;
         _cellSize = 0f;
-        DropSort();
     }
 
     private static void Release(PhysicsWorld pw, Cell cell, bool keepBody = false)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -35,6 +36,45 @@ internal sealed partial class MeshCells
                 if (_queue[i].fresh is not null) n++;
             return n;
         }
+    }
+
+    /// Works out the triangles of each changed cell and keeps them for when its turn comes. Until
+    /// then the cell's shapes that are not among them no longer touch anything, nor are they found
+    /// by queries: a body standing where they were (a piece that fell out of the mesh) must not be
+    /// held or pushed by surface that is no longer there. Only adding and removing shapes is costly,
+    /// and that is what waits.
+    private void Enqueue(PhysicsWorld pw, MeshCollider owner, ReadOnlySpan<Vector3> corners)
+    {
+        int cells = _changed.Count;
+        var pieceStart = Group(cells, _pieces.Count, i => _pieces[i].slot, out var pieceOrder);
+        var looseStart = Group(cells, _looseSlots.Count, i => _looseSlots[i], out var looseOrder);
+        for (int i = 0; i < cells; i++)
+        {
+            var cell = _changed[i];
+            var rects = new FaceRect[pieceStart[i + 1] - pieceStart[i]];
+            for (int k = 0; k < rects.Length; k++) rects[k] = _pieces[pieceOrder[pieceStart[i] + k]].piece;
+            var loose = new Vector3[3 * (looseStart[i + 1] - looseStart[i])];
+            for (int k = 0; k < loose.Length / 3; k++)
+            {
+                int t = _loose[looseOrder[looseStart[i] + k]];
+                loose[3 * k] = corners[3 * t];
+                loose[3 * k + 1] = corners[3 * t + 1];
+                loose[3 * k + 2] = corners[3 * t + 2];
+            }
+            _merged.Clear();
+            _merged.AddRange(loose);
+            _merge.Cover(rects, _merged);
+            cell.fresh = [.. _merged];
+            Stale(pw, owner, cell, cell.fresh);
+            if (!cell.queued)
+            {
+                cell.queued = true;
+                _queue.Add(cell);
+            }
+        }
+        ArrayPool<int>.Shared.Return(pieceOrder);
+        ArrayPool<int>.Shared.Return(looseOrder);
+        _changed.Clear();
     }
 
     /// Brings waiting cells up to date until about <paramref name="budget"/> shapes have been
@@ -121,10 +161,7 @@ internal sealed partial class MeshCells
     }
 
     /// Of a waiting cell's shapes, those whose triangle is still wholly surface touch as before
-    /// (again, when an earlier build had them go), and those of which nothing is left no longer:
-    /// until its turn comes, a body standing where surface was (a piece that fell out of the mesh)
-    /// must not be held or pushed by it, nor is it found by queries. Only adding and removing
-    /// shapes is costly, and that is what waits.
+    /// (again, when an earlier build had them go), and those of which nothing is left no longer.
     /// A triangle only partly left (a wall cut across) goes too when <paramref name="partly"/> is
     /// set: it holds up what rests on its standing part, but stands where a body now is that needs
     /// its cell first.
@@ -149,21 +186,6 @@ internal sealed partial class MeshCells
 
     private static void Touch(PhysicsWorld pw, MeshCollider owner, TriangleShape shape) => pw.Retouch(shape, owner);
 
-    /// The box around the bounds in the cells' own frame: their corners turned back.
-    private static (Vector3 min, Vector3 max) LocalBox(List<Bounds> bounds, Vector3 position, Quaternion rotation)
-    {
-        var back = Quaternion.Inverse(rotation);
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var b in bounds)
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) != 0 ? b.max.X : b.min.X, (k & 2) != 0 ? b.max.Y : b.min.Y, (k & 4) != 0 ? b.max.Z : b.min.Z);
-                var local = Vector3.Transform(corner - position, back);
-                (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
-            }
-        return (min, max);
-    }
-
     // Cells that a body is about to need, brought up to date before all others.
     private readonly List<Cell> _urgent = new();
     private int _urgentHead;
@@ -172,7 +194,15 @@ internal sealed partial class MeshCells
     public void Prioritize(PhysicsWorld pw, Bounds bounds)
     {
         if (_cellSize <= 0f || _queueHead >= _queue.Count) return;
-        var (min, max) = LocalBox([bounds], _position.ToV(), new Quaternion(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W));
+        // The bounds in the cells' own frame: the box around its eight corners turned back.
+        var back = Quaternion.Inverse(new Quaternion(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) != 0 ? bounds.max.X : bounds.min.X, (k & 2) != 0 ? bounds.max.Y : bounds.min.Y, (k & 4) != 0 ? bounds.max.Z : bounds.min.Z);
+            var local = Vector3.Transform(corner - _position.ToV(), back);
+            (min, max) = (Vector3.Min(min, local), Vector3.Max(max, local));
+        }
         float inv = 1f / _cellSize;
         for (int i = _queueHead; i < _queue.Count; i++)
         {

@@ -13,8 +13,7 @@ namespace Engine;
 /// static body of triangle shapes. When the mesh is replaced, a cell whose covered area and loose
 /// triangles are unchanged keeps its body, however the new mesh splits that area: a voxel
 /// surface meshed anew after a small edit changes only the cells near the edit.
-/// This file puts a sorted mesh in place of the old one; MeshCells.Sorting.cs sorts a mesh into
-/// cells, at once or a slice a step, and finds the cells that changed; MeshCells.Queue.cs spreads
+/// This file sorts a mesh into cells and finds the cells that changed; MeshCells.Queue.cs spreads
 /// their update over steps, MeshCells.Bodies.cs puts their triangles into the physics world.
 internal sealed partial class MeshCells
 {
@@ -40,12 +39,15 @@ internal sealed partial class MeshCells
         /// The corners of each shape, three per shape in the same order.
         public Vector3[] corners = [];
         public int stamp;
+        public int slot;   // index among the cells rebuilt in this pass, or -1
     }
 
     private readonly Dictionary<long, Cell> _cells = new();
     private readonly List<long> _doomed = new();
     private readonly Dictionary<long, int> _seen = new();
     private readonly List<(long key, ulong hash)> _digests = new();
+    private Cell[] _cellOfDigest = [];
+    private readonly List<Cell> _changed = new();
     private readonly RectangleMerge _merge = new();
     private readonly List<Vector3> _merged = new();
     private Vector3[] _corners = [];
@@ -58,12 +60,6 @@ internal sealed partial class MeshCells
     private int _stamp;
 
     public int CellCount => _cells.Count;
-
-    /// Each cell's place and the triangles its shapes cover now, three corners each.
-    public IEnumerable<(long key, Vector3[] corners)> Contents()
-    {
-        foreach (var (key, cell) in _cells) yield return (key, cell.corners);
-    }
 
     /// The cells of one part of a mesh made of parts.
     public bool IsPart { get; init; }
@@ -83,25 +79,70 @@ internal sealed partial class MeshCells
     }
 
     /// Brings the cells in line with the mesh, those that overlap any of <paramref name="urgent"/>
-    /// first; returns the number of triangle shapes in total. A sort begun by
-    /// <see cref="BeginSort"/> and not yet swapped in is dropped: this one is of the mesh as it is now.
+    /// first; returns the number of triangle shapes in total.
     /// With <paramref name="spend"/> false a later build (not the first) leaves all its work to
     /// <see cref="Continue(PhysicsWorld, int, out bool)"/>, for a caller that shares the step's
     /// budget among several cell sets.
     public int Build(PhysicsWorld pw, MeshCollider owner, Vector3[] vertices, int[] triangles, Vector3 scale, Vector3 position, Quaternion rotation, List<Bounds>? urgent = null,
         bool spend = true)
     {
-        BeginSort(vertices, triangles, scale);
-        SortSome(int.MaxValue);
-        return SwapIn(pw, owner, position, rotation, urgent, spend);
-    }
+        int triCount = triangles.Length / 3;
+        if (_cellSize <= 0f) _cellSize = ChooseCellSize(vertices, triangles, scale);
+        float size = _cellSize, inv = 1f / size;
+        int stamp = ++_stamp;
 
-    /// Puts the sorted mesh in place of the cells' old one: cells whose area changed wait in the
-    /// queue with what they are to become, those that vanished wait to let their shapes go.
-    public int SwapIn(PhysicsWorld pw, MeshCollider owner, Vector3 position, Quaternion rotation, List<Bounds>? urgent, bool spend)
-    {
-        int stamp = ++_stamp, rebuilt = 0;
-        bool first = _cells.Count == 0 && _region is null;
+        if (_corners.Length < 3 * triCount) _corners = new Vector3[3 * triCount];
+        for (int i = 0; i < 3 * triCount; i++) _corners[i] = vertices[triangles[i]] * scale;
+        var corners = _corners.AsSpan(0, 3 * triCount);
+        _rects.Clear();
+        _loose.Clear();
+        _merge.Pair(corners, _rects, _loose);
+
+        // Pass 1: the cells of every rectangle piece and loose triangle, and per cell an order-free
+        // digest of what it covers. A piece adds a product of differences, so any split of the
+        // same area into rectangles sums to the same digest.
+        _seen.Clear();
+        _digests.Clear();
+        _lastSlot = int.MaxValue;
+        _pieces.Clear();
+        _looseSlots.Clear();
+        Span<int> cell = stackalloc int[3];
+        foreach (var r in _rects)
+        {
+            int axis = r.plane.axis, ua = (axis + 1) % 3, va = (axis + 2) % 3;
+            cell[axis] = (int)MathF.Floor(r.plane.at * inv);
+            ulong planeHash = AreaDigest.Plane(r.plane);
+            // One cell below the first guess, in case rounding put the start a cell too far.
+            for (int i = (int)MathF.Floor(r.u0 * inv) - 1; i * size < r.u1; i++)
+            {
+                float u0 = MathF.Max(r.u0, i * size), u1 = MathF.Min(r.u1, (i + 1) * size);
+                if (!(u1 > u0)) continue;
+                for (int j = (int)MathF.Floor(r.v0 * inv) - 1; j * size < r.v1; j++)
+                {
+                    float v0 = MathF.Max(r.v0, j * size), v1 = MathF.Min(r.v1, (j + 1) * size);
+                    if (!(v1 > v0)) continue;
+                    cell[ua] = i;
+                    cell[va] = j;
+                    int slot = SlotOf(CellKey.Of(cell[0], cell[1], cell[2]));
+                    CollectionsMarshal.AsSpan(_digests)[slot].hash += AreaDigest.Rectangle(planeHash, u0, v0, u1, v1);
+                    _pieces.Add((new FaceRect(r.plane, u0, v0, u1, v1), slot));
+                }
+            }
+        }
+        float half = inv * 0.5f;
+        foreach (int t in _loose)
+        {
+            var (a, b, c) = (corners[3 * t], corners[3 * t + 1], corners[3 * t + 2]);
+            var at = LongestEdgeMiddle(a, b, c) * half;
+            int slot = SlotOf(CellKey.Of((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z)));
+            CollectionsMarshal.AsSpan(_digests)[slot].hash += AreaDigest.Triangle(a, b, c);
+            _looseSlots.Add(slot);
+        }
+
+        // New and changed cells wait in the queue, behind the cells that vanished.
+        if (_cellOfDigest.Length < _digests.Count) _cellOfDigest = new Cell[Math.Max(_digests.Count, 2 * _cellOfDigest.Length)];
+        bool first = _cells.Count == 0;
+        _changed.Clear();
         for (int i = 0; i < _digests.Count; i++)
         {
             var (key, hash) = _digests[i];
@@ -109,6 +150,8 @@ internal sealed partial class MeshCells
             if (existing is not null && existing.hash == hash)
             {
                 existing.stamp = stamp;
+                existing.slot = -1;
+                _cellOfDigest[i] = existing;
                 continue;
             }
             if (existing is null)
@@ -118,30 +161,25 @@ internal sealed partial class MeshCells
             }
             existing.hash = hash;
             existing.stamp = stamp;
+            _cellOfDigest[i] = existing;
             if (hash == existing.applied)
             {
                 // Changed back to what its shapes already cover: nothing left to do but let them touch again.
-                existing.fresh = null;
+                (existing.fresh, existing.slot) = (null, -1);
                 foreach (var s in existing.shapes) Touch(pw, owner, s);
                 continue;
             }
-            existing.fresh = _fresh[_changedOfDigest[i]];
-            rebuilt++;
-            Stale(pw, owner, existing, existing.fresh);
-            if (!existing.queued)
-            {
-                existing.queued = true;
-                _queue.Add(existing);
-            }
+            existing.slot = _changed.Count;
+            _changed.Add(existing);
         }
         _doomed.Clear();
         foreach (var (key, c) in _cells)
-            if (c.stamp != stamp && InRegion(c.x, c.y, c.z)) { Leave(pw, c); _doomed.Add(key); }
+            if (c.stamp != stamp) { Leave(pw, c); _doomed.Add(key); }
         foreach (var key in _doomed) _cells.Remove(key);
-        LastRebuilt = rebuilt;
-        _fresh.Clear();
-        _stage = Stage.None;
 
+        LastRebuilt = _changed.Count;
+        if (_changed.Count > 0) Enqueue(pw, owner, corners);
+        Array.Clear(_cellOfDigest, 0, _digests.Count);
         _owner = owner;
         (_position, _rotation) = (position.ToJ(), rotation.ToJ());
         if (urgent is not null)
@@ -181,6 +219,27 @@ internal sealed partial class MeshCells
         float ab = Vector3.DistanceSquared(a, b), bc = Vector3.DistanceSquared(b, c), ca = Vector3.DistanceSquared(c, a);
         if (ab >= bc && ab >= ca) return a + b;
         return bc >= ca ? b + c : c + a;
+    }
+
+    /// Orders the items that belong to a rebuilt cell by that cell; returns where each cell's run
+    /// starts in <paramref name="order"/> (rented; the caller returns it).
+    private int[] Group(int cells, int items, Func<int, int> digestSlot, out int[] order)
+    {
+        var start = new int[cells + 1];
+        for (int k = 0; k < items; k++)
+        {
+            int slot = _cellOfDigest[digestSlot(k)].slot;
+            if (slot >= 0) start[slot + 1]++;
+        }
+        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
+        order = ArrayPool<int>.Shared.Rent(Math.Max(start[^1], 1));
+        var fill = (int[])start.Clone();
+        for (int k = 0; k < items; k++)
+        {
+            int slot = _cellOfDigest[digestSlot(k)].slot;
+            if (slot >= 0) order[fill[slot]++] = k;
+        }
+        return start;
     }
 
     /// A cell edge that gives about <see cref="TrianglesPerCell"/> triangles of average size per cell.

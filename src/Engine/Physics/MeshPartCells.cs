@@ -1,15 +1,11 @@
 namespace Engine;
 
 /// The cells of a non-convex mesh made of parts (a building kept in chunks), one cell set a part.
-/// A part that changed waits its turn to be sorted into cells, a slice a step: each step carries
-/// the sorts on, in part order, until about <see cref="TrianglesPerStep"/> triangles' worth of
-/// work is done (always some, so every step makes progress). A part keeps its old cells colliding
-/// while it is sorted and swaps the new ones in within one step, once they are all worked out, so
-/// no surface that still stands is ever missing. Sorting a chunk of 6,700 triangles in one step
-/// cost it about 4 ms. The cells of a part about a place where a body waits for the surface are
-/// sorted at once (only the triangles that reach into them, a few hundred), parts left
-/// with no faces let their cells go at once, and the first build (a scene loading) sorts every
-/// part at once. The budget is a count, not a time, so runs repeat.
+/// A part that changed waits its turn to be sorted into cells: a step builds changed parts until
+/// about <see cref="TrianglesPerStep"/> triangles have been sorted (at least one part, so every step
+/// makes progress), in part order; those where a body waits for the surface are built at once. A hit that
+/// reaches a dozen chunks cost a step 5–10 ms when they were all sorted at once. The first build (a
+/// scene loading) sorts every part at once. The budget is a count, not a time, so runs repeat.
 internal static class MeshPartCells
 {
     public const int TrianglesPerStep = 2000;
@@ -35,9 +31,9 @@ internal static class MeshPartCells
         for (int i = 0; i < parts.Count; i++)
         {
             var p = list[i];
+            if (p.waiting || Current(p, parts[i])) continue;
             // A part left with no faces only lets its cells go, which costs next to nothing now.
             if (parts[i] is not { } part || !part) { BuildPart(pw, c, parts, i, scale); continue; }
-            if (p.waiting || Current(p, parts[i])) continue;
             p.waiting = true;
             waiting.Add(i);
         }
@@ -54,20 +50,20 @@ internal static class MeshPartCells
         return Continue(pw, c);
     }
 
-    /// Carries the waiting parts' sorts on within the step's budget, then gives their cells the
-    /// step's share of shapes; returns true while parts still wait.
+    /// Builds waiting parts within the step's budget, then gives their cells the step's share of
+    /// shapes; returns true while parts still wait.
     public static bool Continue(PhysicsWorld pw, MeshCollider c)
     {
         var s = c.rt;
         if (s is not { inWorld: true, partCells: { } list, partsWaiting: { } waiting } || c.sharedMesh?.parts is not { } parts) return false;
-        int done = 0;
-        while (waiting.Count > done && pw.partBudget > 0)
+        int built = 0;
+        while (waiting.Count > built && pw.partBudget > 0)
         {
-            int i = waiting[done];
-            if (i < parts.Count && list[i].waiting) pw.partBudget -= SortSome(pw, c, parts, i, pw.partBudget);
-            if (i >= parts.Count || !list[i].waiting) done++;
+            int i = waiting[built++];
+            if (i >= parts.Count) continue;
+            pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale);
         }
-        waiting.RemoveRange(0, done);
+        waiting.RemoveRange(0, built);
         // The step's share of shapes goes to the urgent cells of every part first, then to the rest in part order.
         foreach (var p in list)
             if (p.cells.UrgentWaiting) pw.cellBudget -= p.cells.ContinueUrgent(pw, Math.Max(pw.cellBudget, 1));
@@ -79,10 +75,9 @@ internal static class MeshPartCells
         return waiting.Count > 0;
     }
 
-    /// Sorts now, whatever the budget, the cells of waiting parts that overlap any of
-    /// <paramref name="urgent"/> (in the world), with those places first in line among their cells:
-    /// a piece that falls out of the building must not rest on the surface it left. A part left with
-    /// no faces lets all its cells go.
+    /// Builds now, whatever the budget, the waiting parts that overlap any of <paramref name="urgent"/>
+    /// (in the world), with those places first in line among their cells: a piece that falls out of
+    /// the building must not rest on the surface it left.
     public static void BuildUrgent(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, List<Bounds> urgent)
     {
         var s = c.rt!;
@@ -94,11 +89,8 @@ internal static class MeshPartCells
             // Where the part was or is now: a part left with no faces has only its old surface.
             var now = parts[i] is { } part && part ? part : null;
             var was = list[i].built is { } old && old ? old : null;
-            if (!(now is not null && Overlaps(now, s.builtScale, pos, rot, urgent)) && !(was is not null && Overlaps(was, s.builtScale, pos, rot, urgent))) continue;
-            // Only the cells about the place; the rest of the part waits on for its turn.
-            if (now is null) pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale, urgent);
-            else pw.partBudget -= list[i].cells.SortRegion(pw, c, now.vertices, now.triangles, s.builtScale, pos, rot, urgent);
-            pw.NoteWaiting(list[i].cells);
+            if ((now is not null && Overlaps(now, s.builtScale, pos, rot, urgent)) || (was is not null && Overlaps(was, s.builtScale, pos, rot, urgent)))
+                pw.partBudget -= BuildPart(pw, c, parts, i, s.builtScale, urgent);
         }
         waiting.RemoveAll(i => i >= list.Count || !list[i].waiting);
     }
@@ -109,41 +101,12 @@ internal static class MeshPartCells
         return ReferenceEquals(p.built, part) && p.builtVersion == (part?.version ?? -1);
     }
 
-    /// Carries on the sort of part <paramref name="i"/> for about <paramref name="budget"/> items,
-    /// beginning it if need be, and swaps its cells in once it is complete; returns the work done.
-    /// A part that changed again while it was sorted has the sort's cells swapped in (they are
-    /// nearer to it than the old ones) and waits on for a sort of what it is now.
-    private static int SortSome(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, int i, int budget)
-    {
-        var s = c.rt!;
-        var p = s.partCells![i];
-        var part = parts[i] is { } alive && alive ? alive : null;
-        var cells = p.cells;
-        if (!cells.Sorting)
-        {
-            if (part is null || Current(p, part)) return BuildPart(pw, c, parts, i, s.builtScale);
-            (p.sorting, p.sortingVersion) = (part, part.version);
-            cells.BeginSort(part.vertices, part.triangles, s.builtScale);
-        }
-        int spent = cells.SortSome(budget);
-        if (!cells.Sorted) return spent;
-        var (pos, rot) = pw.CellPose(c);
-        cells.SwapIn(pw, c, pos, rot, null, spend: false);
-        (p.built, p.builtVersion, p.sorting) = (p.sorting, p.sortingVersion, null);
-        pw.NoteWaiting(cells);
-        if (Current(p, part)) p.waiting = false;
-        return spent;
-    }
-
-    /// Sorts part <paramref name="i"/> as it is now into its cells at once, dropping any sort of
-    /// it begun before; returns its triangle count.
+    /// Sorts part <paramref name="i"/> as it is now into its cells; returns its triangle count.
     private static int BuildPart(PhysicsWorld pw, MeshCollider c, IReadOnlyList<Mesh?> parts, int i, Vector3 scale, List<Bounds>? urgent = null)
     {
         var p = c.rt!.partCells![i];
         p.waiting = false;
         var part = parts[i] is { } alive && alive ? alive : null;
-        p.cells.DropSort();
-        p.sorting = null;
         if (Current(p, part)) return 0;
         var (pos, rot) = pw.CellPose(c);
         if (part is null && p.cells.CellCount == 0) { (p.built, p.builtVersion) = (null, -1); return 0; }
