@@ -123,8 +123,23 @@ public sealed class VoxelChunks
         public void Execute(int index) => ChunkMesher.Build(cells[index], outputs[index]);
     }
 
+    private struct CopyChunksJob : IJobFor
+    {
+        public int[] chunks;
+        public ChunkMesher.Cells[] cells;
+        public VoxelData grid;
+        public VoxelChunks owner;
+
+        public void Execute(int index)
+        {
+            var (min, max) = owner.Box(chunks[index]);
+            cells[index].CopyFrom(grid, min, max);
+        }
+    }
+
     /// Copies the marked chunks' cells out of <paramref name="grid"/> and schedules their meshing on
-    /// the workers, a chunk at a time; the marks are cleared.
+    /// the workers, a chunk at a time; the marks are cleared. When jobs run inline the chunks are
+    /// still meshed on the workers at once, and are done when this returns.
     public Build Start(in VoxelData grid)
     {
         if (!grid.Size.Equals(_size))
@@ -143,14 +158,14 @@ public sealed class VoxelChunks
             int c = _dirtyList[i];
             _dirty[c] = false;
             var (cells, output) = _spare.Count > 0 ? _spare.Pop() : (new ChunkMesher.Cells(), new ChunkMesher.Output());
-            var (min, max) = Box(c);
-            cells.CopyFrom(grid, min, max);
             build.cells[i] = cells;
             build.outputs[i] = output;
         }
         _dirtyList.Clear();
         LastBuilt = n;
-        build.handle = new MeshChunksJob { cells = build.cells, outputs = build.outputs }.ScheduleParallel(n, 1);
+        // The copies are made now, while the grid is as the build must see it; each chunk's own.
+        new CopyChunksJob { chunks = build.chunks, cells = build.cells, grid = grid, owner = this }.RunSpread(n, 1);
+        build.handle = new MeshChunksJob { cells = build.cells, outputs = build.outputs }.ScheduleSpread(n, 1);
         return build;
     }
 

@@ -99,6 +99,18 @@ internal abstract class JobRecord
 
     public void Complete()
     {
+        Wait();
+        if (_error is { } e)
+        {
+            _error = null;
+            ExceptionDispatchInfo.Capture(e).Throw();
+        }
+    }
+
+    /// Runs unclaimed batches here, then waits for those other threads hold; a raised exception is
+    /// kept for <see cref="Complete"/>.
+    public void Wait()
+    {
         if (!_done) Work();
         if (!_done)
         {
@@ -109,11 +121,6 @@ internal abstract class JobRecord
                 else ev = null!;
             }
             ev?.Wait();
-        }
-        if (_error is { } e)
-        {
-            _error = null;
-            ExceptionDispatchInfo.Capture(e).Throw();
         }
     }
 }
@@ -148,6 +155,31 @@ public static class JobScheduler
     {
         var r = new ForRecord<T>(job, length, batchSize, dependsOn.record);
         return Start(r, Math.Min(WorkerCount, r.Batches));
+    }
+
+    /// As <see cref="ScheduleParallel"/>, except that while jobs run inline the batches are still
+    /// spread over the workers and the calling thread, and the job is complete when this returns.
+    /// Only for iterations that each write their own results, so that neither the threads they run
+    /// on nor their order changes what they give.
+    public static JobHandle ScheduleSpread<T>(this T job, int length, int batchSize, JobHandle dependsOn = default) where T : struct, IJobFor =>
+        RunInline ? new JobHandle(Spread(job, length, batchSize, dependsOn.record)) : job.ScheduleParallel(length, batchSize, dependsOn);
+
+    /// Runs all <paramref name="length"/> iterations now, spread over the workers and the calling
+    /// thread in batches of <paramref name="batchSize"/>, and rethrows what one raised. Whether jobs
+    /// run inline does not matter: the work is done when this returns. Only for iterations that each
+    /// write their own results.
+    public static void RunSpread<T>(this T job, int length, int batchSize) where T : struct, IJobFor =>
+        Spread(job, length, batchSize, null).Complete();
+
+    // The job's batches taken by the calling thread and by workers, waited for; an exception is kept.
+    private static ForRecord<T> Spread<T>(T job, int length, int batchSize, JobRecord? dependency) where T : struct, IJobFor
+    {
+        var r = new ForRecord<T>(job, length, batchSize, dependency);
+        int helpers = Math.Min(WorkerCount, r.Batches) - 1;
+        for (int i = 0; i < helpers && !r.IsDone; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static rec => rec.Work(), r, preferLocal: false);
+        r.Wait();
+        return r;
     }
 
     public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob =>

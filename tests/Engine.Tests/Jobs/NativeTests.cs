@@ -72,6 +72,36 @@ public class NativeTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_spread_job_covers_every_iteration_once_and_keeps_its_error_for_Complete(bool inline)
+    {
+        JobScheduler.RunInline = inline;
+        try
+        {
+            var values = new NativeArray<long>(1000, Allocator.TempJob);
+            var handle = new Square { values = values }.ScheduleSpread(values.Length, 3);
+            if (inline) Assert.True(handle.IsCompleted);
+            handle.Complete();
+            for (int i = 0; i < values.Length; i++) Assert.Equal((long)i * i, values[i]);
+
+            values.AsSpan().Clear();
+            new Square { values = values }.RunSpread(values.Length, 1);
+            for (int i = 0; i < values.Length; i++) Assert.Equal((long)i * i, values[i]);
+            values.Dispose();
+
+            var failing = new Fails().ScheduleSpread(100, 10);
+            if (inline) Assert.True(failing.IsCompleted);
+            Assert.Throws<InvalidOperationException>(() => failing.Complete());
+            Assert.Throws<InvalidOperationException>(() => new Fails().RunSpread(100, 1));
+        }
+        finally
+        {
+            JobScheduler.RunInline = false;
+        }
+    }
+
     [Fact]
     public void The_live_allocation_count_returns_to_where_it_was()
     {
