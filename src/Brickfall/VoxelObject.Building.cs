@@ -169,13 +169,7 @@ public sealed partial class VoxelObject
         if (startWithPhysics)
         {
             meshCollider!.convex = true;
-            var rb = meshObject.AddComponent<Rigidbody>();
-            rb.mass = totalMass;
-            rb.drag = drag;
-            rb.angularDrag = angularDrag;
-            rb.interpolation = interpolation;
-            rb.collisionDetectionMode = collisionMode;
-            rb.constraints = constraints;
+            AddBody(meshObject);
         }
         activeRb = startWithPhysics;
         _buildTask = StartTask(CreateVoxelMesh(meshFiler, true));

@@ -379,6 +379,12 @@ public sealed partial class VoxelObject
         activeRb = true;
         var meshObject = meshFiler!.gameObject;
         if (meshObject.GetComponent<MeshCollider>() is { } meshCollider) meshCollider.convex = true;
+        AddBody(meshObject);
+    }
+
+    /// Gives the mesh object a rigid body with this object's mass, drag and constraints.
+    private void AddBody(GameObject meshObject)
+    {
         var rb = meshObject.AddComponent<Rigidbody>();
         rb.mass = totalMass;
         rb.drag = drag;
