@@ -177,16 +177,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 }
                 _gpu.Draw(_warmMesh);
             }
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.DisableBackfaceCulling();
+        EndDrawState();
 
         // Particles and world text as their drawers draw them, a few pixels in the camera's view.
         if (_frame.camera is { } cam)
@@ -290,6 +282,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.SetBlendMode(d.material?.blendMode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             DrawItem(ref d, ref bound, ref first);
         }
+        EndDrawState();
+    }
+
+    /// Puts the GL state a pass of mesh draws leaves behind back as the other drawers expect it:
+    /// alpha blending, depth writes, no vertex array, texture or shader bound, both faces drawn.
+    private static void EndDrawState()
+    {
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
