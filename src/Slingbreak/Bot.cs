@@ -42,12 +42,14 @@ public static class Bot
         // needs is measured; a campaign plays every level with the shots its file allows.
         int limit = cl.MaxShots ?? DefaultMaxShots;
         var bot = cl.Campaign ? LevelBot.Campaign(host, input) : new LevelBot(host, input, level, limit) { Allowance = limit };
+        bot.Profile.KeepAll = cl.FrameLog is not null;
         var report = cl.Frames is { } frames ? bot.Run(frames, pictureAtLast: renderer is not null) : cl.Campaign ? bot.Run(LevelBot.CampaignFrames) : bot.Run();
         // A picture is taken at the frame asked for, also when the bot finished before it.
         if (renderer is not null && cl.Frames is { } last)
             while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();
         host.Quit();
         Log.Info(bot.Profile.Summary());
+        if (!WriteFrameLog(cl, bot.Profile)) return 1;
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
         if (!WriteReport(cl.Report!, json)) return 1;
@@ -73,8 +75,18 @@ public static class Bot
         DataFolder = DataFolder.Path,
     });
 
+    /// Writes every timed frame to the --frame-log file when one is asked for; false, with the
+    /// reason on the error stream, when it cannot.
+    public static bool WriteFrameLog(CommandLine cl, FrameProfile profile)
+    {
+        if (cl.FrameLog is null) return true;
+        var log = new StringWriter(CultureInfo.InvariantCulture);
+        profile.WriteLog(log);
+        return WriteReport(cl.FrameLog, log.ToString().TrimEnd('\n'), "--frame-log");
+    }
+
     /// Writes a run's report, making its folder; false, with the reason on the error stream, when it cannot.
-    public static bool WriteReport(string path, string json)
+    public static bool WriteReport(string path, string json, string option = "--report")
     {
         try
         {
@@ -85,7 +97,7 @@ public static class Bot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"error: --report: the result cannot be written to \"{path}\" ({e.Message})");
+            Console.Error.WriteLine($"error: {option}: the result cannot be written to \"{path}\" ({e.Message})");
             return false;
         }
     }

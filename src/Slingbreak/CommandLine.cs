@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Help;
     public bool LevelsScreen;
     public bool Profile;
+    /// Where a timed run writes every frame's phases, one line a frame.
+    public string? FrameLog;
     /// The component scene browser, or with <see cref="ListScenes"/> only the names of its scenes.
     public bool Scenes;
     public bool ListScenes;
@@ -60,6 +62,7 @@ public sealed class CommandLine
           --scene NAME          open one component scene (with --screenshot FILE --frames N for its picture)
           --profile             time every frame of the run but scene loads and each scene's first frame, and
                                 print the median, p99 and the five worst frames with their phases at the end
+          --frame-log FILE      with --bot, --replay or --profile: write every timed frame's phases to FILE (CSV)
         """;
 
     /// Parses the arguments; throws <see cref="FormatException"/> naming the bad argument.
@@ -134,6 +137,7 @@ public sealed class CommandLine
                 case "--replay": c.Replay = Value(); break;
                 case "--levels-screen": c.LevelsScreen = true; break;
                 case "--profile": c.Profile = true; break;
+                case "--frame-log": c.FrameLog = Value(); break;
                 case "--scenes": c.Scenes = true; break;
                 case "--list": c.ListScenes = true; break;
                 case "--scene": c.Scene = Value(); break;

@@ -181,7 +181,7 @@ public static class Program
             host.Start(startScene);
             if (DataFolder.InUse) Notice.Show(InUseNotice);
             if (cl.LevelsScreen && !singleScene && startScene > 0) Game.Flow.GameManager.instance.uiManager.levelList?.Open();
-            var profile = cl.Profile ? new FrameProfile() : null;
+            var profile = cl.Profile ? new FrameProfile { KeepAll = cl.FrameLog is not null } : null;
             // A run of N frames ends on a drawn frame, so that its picture shows the scene set up.
             while (!host.QuitRequested && (cl.Frames is not { } n || host.World.Clock.frameCount < n || !host.LastFrameDrawn))
             {
@@ -189,7 +189,11 @@ public static class Program
                 profile?.Add(host.World.Clock.frameCount, host.LastFrameTimings);
             }
             host.Quit();
-            if (profile is not null) Log.Info(profile.Summary());
+            if (profile is not null)
+            {
+                Log.Info(profile.Summary());
+                if (!Bot.WriteFrameLog(cl, profile)) return 1;
+            }
             return 0;
         }
         catch (Exception e)

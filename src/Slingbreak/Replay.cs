@@ -171,6 +171,7 @@ public static class Replay
         Prejit.Wait(Bot.PrejitLimit);
         var events = new PlayEvents();
         var bot = new LevelBot(host, input, level, int.MaxValue);
+        bot.Profile.KeepAll = cl.FrameLog is not null;
         int lastEvent = steps.Count == 0 ? 0 : steps[^1].frame + 1;
         int Frame() => host.World.Clock.frameCount;
         int waited = 0, patience = (int)MathF.Ceiling(PullWaitSeconds / (cl.Dt ?? 1f / 60f));
@@ -184,6 +185,7 @@ public static class Replay
             : bot.RunScripted(() => Frame() >= lastEvent && (Settled() || waited >= patience), lastEvent + MaxTailFrames, AfterFrame);
         host.Quit();
         Log.Info(bot.Profile.Summary());
+        if (!Bot.WriteFrameLog(cl, bot.Profile)) return 1;
 
         var json = JsonSerializer.SerializeToNode(report, new JsonSerializerOptions { IncludeFields = true })!.AsObject();
         var list = new JsonArray();

@@ -9,6 +9,14 @@ public sealed class FrameProfile
 
     private readonly List<double> _totals = new();
     private readonly List<(int frame, FrameTimings timings)> _worst = new(WorstKept + 1);
+    private List<(int frame, FrameTimings timings)>? _all;
+
+    /// Keeps every frame timed from now on with its phases, for <see cref="WriteLog"/>.
+    public bool KeepAll
+    {
+        get => _all is not null;
+        set => _all = value ? _all ?? new() : null;
+    }
 
     public int Count => _totals.Count;
 
@@ -18,6 +26,7 @@ public sealed class FrameProfile
         if (t.Loading) return false;
         double ms = t.TotalMs;
         _totals.Add(ms);
+        _all?.Add((frame, t));
         if (_worst.Count == WorstKept && ms <= _worst[^1].timings.TotalMs) return true;
         int at = _worst.Count;
         while (at > 0 && _worst[at - 1].timings.TotalMs < ms) at--;
@@ -49,6 +58,26 @@ public sealed class FrameProfile
         var sorted = _totals.ToArray();
         Array.Sort(sorted);
         return sorted;
+    }
+
+    /// Writes every kept frame as a line of comma-separated milliseconds under a header: the
+    /// frame's number, its total, its phases and their splits.
+    public void WriteLog(TextWriter to)
+    {
+        to.WriteLine("frame,ms,input,fixedUpdate,physics,update,late,end,render,audio," +
+            "colliders,broadPhase,narrowPhase,solver,contacts,pass,fragments,collapse,lateOther," +
+            "shadow,scene,particles,interface,uploads,renderOther");
+        foreach (var (frame, t) in _all ?? new())
+        {
+            var (p, l, r) = (t.Physics, t.Late, t.Render);
+            to.WriteLine(string.Join(',', new[]
+            {
+                t.TotalMs, t.InputMs, t.FixedUpdateMs, t.PhysicsMs, t.UpdateMs, t.LateMs, t.EndMs, t.RenderMs, t.AudioMs,
+                p.CollidersMs, p.BroadPhaseMs, p.NarrowPhaseMs, p.SolverMs, p.ContactsMs,
+                l.PassMs, l.FragmentsMs, l.CollapseMs, l.OtherMs,
+                r.ShadowMs, r.SceneMs, r.ParticlesMs, r.InterfaceMs, r.UploadsMs, r.OtherMs,
+            }.Select(v => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).Prepend(frame.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        }
     }
 
     /// A few lines for the end of a run: the median, p99 and the slowest frames with their phases.

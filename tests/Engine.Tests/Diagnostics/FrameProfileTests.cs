@@ -52,4 +52,25 @@ public sealed class FrameProfileTests
         Assert.Equal(1, profile.Median);
         Assert.Equal(7, profile.P99);   // the 198th of 200 sorted: 1 ms × 193, then 2, 3, 3, 5, 7, 8, 9
     }
+
+    [Fact]
+    public void The_frame_log_has_a_line_for_every_timed_frame_with_its_phases()
+    {
+        var profile = new FrameProfile { KeepAll = true };
+        profile.Add(7, new FrameTimings(0.5, 0, 2, 0, 1.25, 0, 0, 0) { Physics = new(0.5, 0.5, 0.75, 0.25, 0) });
+        profile.Add(8, new FrameTimings(0, 0, 0, 0, 0, 0, 0, 0) { Loading = true });
+        profile.Add(9, Took(3));
+        var log = new StringWriter();
+        profile.WriteLog(log);
+        var lines = log.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        var header = lines[0].Split(',');
+        Assert.Equal(3, lines.Length);   // the loading frame is not timed
+        var first = lines[1].Split(',');
+        Assert.Equal(header.Length, first.Length);
+        Assert.Equal("7", first[0]);
+        Assert.Equal("3.75", first[Array.IndexOf(header, "ms")]);
+        Assert.Equal("0.75", first[Array.IndexOf(header, "narrowPhase")]);
+        Assert.Equal("1.25", first[Array.IndexOf(header, "late")]);
+        Assert.StartsWith("9,3,", lines[2]);
+    }
 }
