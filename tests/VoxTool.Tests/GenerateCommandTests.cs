@@ -73,6 +73,25 @@ public sealed class GenerateCommandTests : IDisposable
         Assert.InRange(model.Voxels.Raw.Length, 40_000, 250_000);
     }
 
+    /// A level's strength starts from its building's least strength, so that must be what the body
+    /// needs: one below it most of the building falls, not sails or a roof on a thin joint.
+    [Theory]
+    [InlineData("windmill")]
+    [InlineData("pyramid")]
+    public void One_below_its_least_strength_the_body_falls_not_an_ornament(string kind)
+    {
+        var file = Path.Combine(Repo(), "assets", "models", "buildings", kind + ".vox");
+        int cells = VoxReader.Read(File.ReadAllBytes(file)).Models[0].Voxels.Raw.Length;
+        var (code, output, error) = Run("strength", file, "--json");
+        Assert.True(code == 0, error);
+        int least = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("strength").GetInt32();
+        (code, output, error) = Run("islands", file, "--strength", (least - 1).ToString(), "--json");
+        Assert.True(code == 0, error);
+        var falling = System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("built").GetProperty("falling");
+        int largest = falling.EnumerateArray().Max(e => e.GetInt32());
+        Assert.True(largest > cells / 2, $"at {least - 1} the largest piece to fall is {largest} of {cells} cells");
+    }
+
     [Fact]
     public void Buildings_differ_in_shape_and_palette()
     {

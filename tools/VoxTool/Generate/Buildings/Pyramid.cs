@@ -35,15 +35,17 @@ internal static class Pyramid
                 int y = s * stepH + k, z = 1 + s * inset - 1;
                 Box(c, mid - 5, y, z - inset, mid + 5, y + 1, z + 2 + inset * 2, stair);
             }
-        // The temple: a platform, four pairs of columns, a lintel and a flat roof.
-        int t0 = 1 + steps * inset, t1 = 1 + baseW - steps * inset;
+        // The temple: a platform, three pairs of columns before and behind a dark cella, and a lintel
+        // and a flat roof. The roof rests on the cella as well as the columns, and both are kept low:
+        // on the columns alone it would come down before the pyramid under it did.
+        int t0 = 1 + steps * inset, t1 = 1 + baseW - steps * inset, colH = 11, lintelY = topY + 2 + colH;
         Box(c, t0, topY, t0, t1, topY + 2, t1, temple);
         for (int x = t0 + 1; x < t1 - 1; x += 5)
             foreach (int z in new[] { t0 + 1, t1 - 3 })
-                Box(c, x, topY + 2, z, x + 2, topY + 14, z + 2, temple);
-        Box(c, t0, topY + 14, t0, t1, topY + 17, t1, edge);
-        Box(c, t0 + 2, topY + 17, t0 + 2, t1 - 2, topY + 19, t1 - 2, bandA);
-        Box(c, t0 + 3, topY + 2, t0 + 4, t1 - 3, topY + 12, t1 - 4, dark);
+                Box(c, x, topY + 2, z, x + 2, lintelY, z + 2, temple);
+        Box(c, t0 + 2, topY + 2, t0 + 3, t1 - 2, lintelY, t1 - 3, dark);
+        Box(c, t0, lintelY, t0, t1, lintelY + 2, t1, edge);
+        Box(c, t0 + 2, lintelY + 2, t0 + 2, t1 - 2, lintelY + 4, t1 - 2, bandA);
         // A dark doorway at the foot of the stair.
         Box(c, mid - 3, 0, 0, mid + 3, 7, 4, dark);
         return c;

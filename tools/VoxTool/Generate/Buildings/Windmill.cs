@@ -49,10 +49,12 @@ internal static class Windmill
         Column(c, cx, cz, top, top + 12, 12.5f, 4f, (_, _, _) => cap);
         Column(c, cx, cz, top + 12, top + 16, 1.5f, 1.5f, (_, _, _) => iron);
 
-        // The wind shaft out of the cap's front, the hub, and the sails on it.
+        // The wind shaft out of the cap's front, the hub, and the sails on it. The sails' weight hangs
+        // on the shaft where it leaves the cap and on each stock where it leaves the hub, so the shaft
+        // is thick and the stocks taper from the hub out: neither gives way before the body does.
         int hy = top + 5, zs = (int)(cz - 12.5f) - 4;
-        Box(c, mx - 2, hy - 2, zs, mx + 2, hy + 2, (int)cz, iron);
-        Box(c, mx - 3, hy - 3, zs - 2, mx + 3, hy + 3, zs + 1, frame);
+        Box(c, mx - 4, hy - 4, zs, mx + 4, hy + 4, (int)cz, iron);
+        Box(c, mx - 5, hy - 5, zs - 2, mx + 5, hy + 5, zs + 1, frame);
         float turn = MathF.PI / 4f + rng.Next(-12, 13) * MathF.PI / 180f;
         const int reach = 34;
         for (int y = 0; y < h; y++)
@@ -64,7 +66,7 @@ internal static class Windmill
                     float a = turn + k * MathF.PI / 2f;
                     float u = px * MathF.Cos(a) + py * MathF.Sin(a), v = -px * MathF.Sin(a) + py * MathF.Cos(a);
                     if (u < 0f || u > reach) continue;
-                    if (MathF.Abs(v) <= 1f)
+                    if (MathF.Abs(v) <= 2.2f - 1.2f * u / reach)
                     {
                         c[x, y, zs - 3] = frame.At(x, y, zs - 3);
                         c[x, y, zs - 2] = frame.At(x, y, zs - 2);
