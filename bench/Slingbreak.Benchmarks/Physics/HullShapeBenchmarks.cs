@@ -44,6 +44,41 @@ public class HullShapeBenchmarks
     [Benchmark]
     public float Face_integrated_hulls_of_100_fragments() => Volumes(p => new HullShape(p));
 
+    /// The farthest point of each hull in 64 directions, as the collision tests ask it dozens of
+    /// times for every pair of shapes they look at.
+    [Benchmark]
+    public float Point_cloud_farthest_points_of_100_fragments() => Reaches(_clouds);
+
+    [Benchmark]
+    public float Face_integrated_farthest_points_of_100_fragments() => Reaches(_hulls);
+
+    private RigidBodyShape[] _clouds = [], _hulls = [];
+    private JVector[] _directions = [];
+
+    [GlobalSetup(Targets = [nameof(Point_cloud_farthest_points_of_100_fragments), nameof(Face_integrated_farthest_points_of_100_fragments)])]
+    public void SetupReaches()
+    {
+        Setup();
+        _clouds = [.. _points.Select(p => (RigidBodyShape)new PointCloudShape(p))];
+        _hulls = [.. _points.Select(p => (RigidBodyShape)new HullShape(p))];
+        var rng = new Random(5);
+        _directions = new JVector[64];
+        for (int i = 0; i < _directions.Length; i++)
+            _directions[i] = new JVector((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+    }
+
+    private float Reaches(RigidBodyShape[] shapes)
+    {
+        float sum = 0f;
+        foreach (var shape in shapes)
+            foreach (var d in _directions)
+            {
+                shape.SupportMap(d, out var p);
+                sum += p.X;
+            }
+        return sum;
+    }
+
     private float Volumes(Func<JVector[], RigidBodyShape> make)
     {
         float volume = 0f;

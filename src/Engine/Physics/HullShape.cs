@@ -1,4 +1,6 @@
 using Jitter2.Collision.Shapes;
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Engine;
@@ -14,35 +16,90 @@ internal sealed class HullShape : RigidBodyShape
 
     private sealed record MassData(float volume, JVector center, JSymmetricMatrix inertia, JVector boxCenter, JVector boxHalf);
 
+    /// The points again, one array an axis, padded to whole vectors with copies of the last point.
+    private readonly float[] _xs, _ys, _zs;
+
     /// Throws <see cref="InvalidOperationException"/> when the points span no volume.
     public HullShape(JVector[] points)
     {
         _points = points;
         _mass = Integrate(points);
+        (_xs, _ys, _zs) = Lanes(points);
         UpdateWorldBoundingBox();
     }
 
-    private HullShape(JVector[] points, MassData mass)
+    private HullShape(HullShape of)
     {
-        _points = points;
-        _mass = mass;
+        _points = of._points;
+        _mass = of._mass;
+        (_xs, _ys, _zs) = (of._xs, of._ys, of._zs);
         UpdateWorldBoundingBox();
     }
 
     /// A copy for another body, sharing the points and the mass properties.
-    public HullShape Clone() => new(_points, _mass);
+    public HullShape Clone() => new(this);
 
+    private static (float[] xs, float[] ys, float[] zs) Lanes(JVector[] points)
+    {
+        int n = (points.Length + Lane - 1) / Lane * Lane;
+        var (xs, ys, zs) = (new float[n], new float[n], new float[n]);
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[Math.Min(i, points.Length - 1)];
+            (xs[i], ys[i], zs[i]) = (p.X, p.Y, p.Z);
+        }
+        return (xs, ys, zs);
+    }
+
+    private const int Lane = 8;
+
+    /// The point farthest along the direction; of several as far, the last. The collision tests
+    /// ask this dozens of times for every pair of shapes they look at, so the points' reaches are
+    /// worked out eight at a time: first the farthest reach, then, from the end, the last point
+    /// that has it. Padding repeats the last point, so a tie that it wins still names that point.
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        var pts = _points;
-        int best = 0;
-        float reach = JVector.Dot(pts[0], direction);
-        for (int i = 1; i < pts.Length; i++)
+        if (!Vector256.IsHardwareAccelerated)
         {
-            float d = JVector.Dot(pts[i], direction);
+            result = _points[FarthestIndex(_points, direction)];
+            return;
+        }
+        var (xs, ys, zs) = (_xs, _ys, _zs);
+        var dx = Vector256.Create(direction.X);
+        var dy = Vector256.Create(direction.Y);
+        var dz = Vector256.Create(direction.Z);
+        var far = Reach(xs, ys, zs, 0, dx, dy, dz);
+        for (int i = Lane; i < xs.Length; i += Lane) far = Vector256.Max(far, Reach(xs, ys, zs, i, dx, dy, dz));
+        var half = Vector128.Max(far.GetLower(), far.GetUpper());
+        half = Vector128.Max(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
+        half = Vector128.Max(half, Vector128.Shuffle(half, Vector128.Create(1, 0, 3, 2)));
+        var best = Vector256.Create(half.ToScalar());
+        int at = 0;
+        for (int i = xs.Length - Lane; i >= 0; i -= Lane)
+        {
+            uint hits = Vector256.Equals(Reach(xs, ys, zs, i, dx, dy, dz), best).ExtractMostSignificantBits();
+            if (hits == 0) continue;
+            at = Math.Min(i + BitOperations.Log2(hits), _points.Length - 1);
+            break;
+        }
+        result = _points[at];
+    }
+
+    // The same sum, in the same order, as a dot product of two vectors.
+    private static Vector256<float> Reach(float[] xs, float[] ys, float[] zs, int i, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz) =>
+        Vector256.Create(xs, i) * dx + Vector256.Create(ys, i) * dy + Vector256.Create(zs, i) * dz;
+
+    /// The index of the farthest point along the direction, one point at a time.
+    private static int FarthestIndex(JVector[] points, in JVector direction)
+    {
+        int best = 0;
+        float reach = JVector.Dot(points[0], direction);
+        for (int i = 1; i < points.Length; i++)
+        {
+            float d = JVector.Dot(points[i], direction);
             if (d >= reach) (best, reach) = (i, d);
         }
-        result = pts[best];
+        return best;
     }
 
     public override void GetCenter(out JVector point) => point = _mass.center;

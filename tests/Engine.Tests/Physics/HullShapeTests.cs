@@ -69,6 +69,44 @@ public sealed class HullShapeTests
         Assert.True((box.Min - expected.Min).Length() < 1e-4f && (box.Max - expected.Max).Length() < 1e-4f, $"{shape}: bounds differ");
     }
 
+    /// The farthest point along a direction, the plain way: of several as far, the last.
+    private static JVector Farthest(JVector[] points, JVector direction)
+    {
+        int best = 0;
+        float reach = JVector.Dot(points[0], direction);
+        for (int i = 1; i < points.Length; i++)
+        {
+            float d = JVector.Dot(points[i], direction);
+            if (d >= reach) (best, reach) = (i, d);
+        }
+        return points[best];
+    }
+
+    // The same point, not only the same reach: a simulation that repeats itself exactly depends on
+    // it. Directions along the axes and diagonals meet whole faces and edges of cells, so ties.
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Picks_the_same_point_as_the_plain_search_ties_included(string shape, JVector[] points)
+    {
+        var hull = new HullShape(points);
+        var rng = new Random(5);
+        var directions = new List<JVector>();
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    directions.Add(new JVector(x, y, z));
+        for (int i = 0; i < 300; i++)
+            directions.Add(new JVector((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+        directions.Add(new JVector(float.NaN, 0f, 0f));
+        foreach (var d in directions)
+        {
+            hull.SupportMap(d, out var got);
+            hull.Clone().SupportMap(d, out var fromCopy);
+            var want = Farthest(points, d);
+            Assert.True(got.Equals(want) && fromCopy.Equals(want), $"{shape} ({points.Length} points): along {d} gave {got}, the plain search {want}");
+        }
+    }
+
     [Fact]
     public void Points_on_one_plane_make_no_hull() =>
         Assert.Throws<InvalidOperationException>(() => new HullShape([new JVector(0f, 0f, 0f), new JVector(1f, 0f, 0f), new JVector(0f, 1f, 0f), new JVector(1f, 1f, 0f)]));
