@@ -53,6 +53,16 @@ public class CoveredShareTests
         { "nothing", Floor, [] },
         { "a triangle clipped on every side", Floor, [new(0.2f, 0, 0.2f), new(-0.5f, 0, 3), new(3, 0, -0.5f)] },
         { "a tilted plane, half of it", Tilted(0), [new(0, 0, 0), new(0, 2, 1), new(1, 0, 0), new(1, 0, 0), new(0, 2, 1), new(1, 1, 0.5f)] },
+        // Planes of every side and height, out of order, with the floor's two halves among them.
+        { "its halves among other planes", Floor, [
+            new(0, 1, 0), new(0, 1, 2), new(2, 1, 0),
+            new(0, 0, 0), new(2, 0, 0), new(0, 0, 2),
+            new(0, 0, 0), new(0, 0, 2), new(1, 0, 1),
+            new(0, 0, 0), new(0, 2, 0), new(0, 0, 2),
+            new(0, -1, 0), new(0, -1, 2), new(2, -1, 0),
+            new(0, 0.001f, 0), new(0, 0.001f, 2), new(2, 0.001f, 0),
+            new(0, 0, 0), new(1, 0, 1), new(2, 0, 0),
+            new(0, 0, 1), new(2, 0, 1), new(0, 2, 1)] },
         { "a tilted plane facing down", [.. Tilted(0).Reverse()], [new(0, 0, 0), new(1, 0, 0), new(0, 2, 1)] },
     };
 
