@@ -317,14 +317,17 @@ public class MeshColliderTests
         Assert.True(cells.PendingCells > 0);
         Assert.True(cells.ShapeCount < t.Length / 3);
 
-        int steps = 0;
-        while (cells.PendingCells > 0 && steps < 100)
+        // No step adds or removes more than its share, however large the cells' changes.
+        int steps = 0, limit = 2 * t.Length / 3 / MeshCells.ShapesPerStep;
+        while (cells.PendingCells > 0 && steps <= limit)
         {
+            int count = cells.ShapeCount;
             host.RunFrames(1);
+            Assert.InRange(cells.ShapeCount - count, -MeshCells.ShapesPerStep, MeshCells.ShapesPerStep);
             steps++;
         }
         Assert.Equal(0, cells.PendingCells);
-        Assert.InRange(steps, 2, 2 * t.Length / 3 / MeshCells.ShapesPerStep);
+        Assert.InRange(steps, 2, limit);
         // The same mesh built at once, as a collider's first build is, gives the same shapes.
         var fresh = new GameObject("Fresh").AddComponent<MeshCollider>();
         fresh.sharedMesh = chequer;
@@ -335,6 +338,36 @@ public class MeshColliderTests
         Assert.Equal(4.5f, hit.distance, 3);
         Assert.True(Engine.Physics.Raycast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, out hit, 10f));
         Assert.Equal(5f, hit.distance, 3);
+    }
+
+    [Fact]
+    public void A_change_taken_back_while_its_cells_are_half_built_ends_as_the_mesh_is()
+    {
+        using var host = GridBuilding(out var building, out var v, out var t);
+        var cells = building.rt!.cells!;
+        var flat = building.sharedMesh!;
+        int shapes = cells.ShapeCount;
+
+        var (cv, ct) = Grid(64, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
+        var chequer = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = cv };
+        chequer.triangles = ct;
+        building.sharedMesh = chequer;
+        host.RunFrames(2);
+        Assert.True(cells.PendingCells > 0);
+
+        // Back to the flat floor: cells that took in part of the chequer must still lose it.
+        var again = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+        again.triangles = t;
+        building.sharedMesh = again;
+        for (int i = 0; i < 400 && cells.PendingCells > 0; i++) host.RunFrames(1);
+        Assert.Equal(0, cells.PendingCells);
+        Assert.Equal(shapes, cells.ShapeCount);
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+            {
+                Assert.True(Engine.Physics.Raycast(new Vector3(x + 0.3f, 5f, z + 0.6f), -Vector3.UnitY, out var hit, 10f));
+                Assert.Equal(5f, hit.distance, 3);
+            }
     }
 
     [Theory]
