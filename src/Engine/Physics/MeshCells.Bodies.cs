@@ -126,11 +126,16 @@ internal sealed partial class MeshCells
             return n;
         }
         if (budget <= 0) return 0;
-        var gone = cell.shapes[(n - budget)..];
+        // Copied by hand: a slice of an array of structs is a generic method compiled, slowly, in
+        // the frame of its first use.
+        int left = n - budget;
+        var (gone, shapes, corners) = (new TriangleShape[budget], new TriangleShape[left], new Vector3[3 * left]);
+        Array.Copy(cell.shapes, left, gone, 0, budget);
+        Array.Copy(cell.shapes, shapes, left);
+        Array.Copy(cell.corners, corners, 3 * left);
         foreach (var s in gone) pw.shapeOwners.Remove(s.ShapeId);
         cell.body!.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
-        cell.shapes = cell.shapes[..(n - budget)];
-        cell.corners = cell.corners[..(3 * (n - budget))];
+        (cell.shapes, cell.corners) = (shapes, corners);
         return budget;
     }
 

@@ -370,6 +370,35 @@ public class MeshColliderTests
             }
     }
 
+    [Fact]
+    public void Cells_of_more_shapes_than_a_step_takes_stop_touching_at_once_and_go_a_share_a_step()
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+        // A patch of quarter squares, every other one raised: cells of hundreds of shapes each.
+        var (pv, pt) = Grid(16, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
+        for (int i = 0; i < pv.Length; i++) pv[i] *= new Vector3(0.25f, 1f, 0.25f);
+        var patch = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = pv };
+        patch.triangles = pt;
+        building.sharedMesh = patch;
+        for (int i = 0; i < 400 && !building.HoldsMesh; i++) host.RunFrames(1);
+        Assert.True(building.HoldsMesh);
+        Assert.True(cells.ShapeCount > 2 * MeshCells.ShapesPerStep * cells.CellCount / 4, $"{cells.ShapeCount} shapes in {cells.CellCount} cells");
+
+        building.sharedMesh = Floor((40, 40, 48, 48));
+        host.RunFrames(1);
+        for (float x = 0.1f; x < 4f; x += 0.5f)
+            Assert.False(Engine.Physics.Raycast(new Vector3(x, 5f, 2.3f), -Vector3.UnitY, out _, 10f), $"the patch still stands at x = {x}");
+        for (int i = 0; i < 400 && cells.PendingCells > 0; i++)
+        {
+            int count = cells.ShapeCount;
+            host.RunFrames(1);
+            Assert.InRange(count - cells.ShapeCount, -MeshCells.ShapesPerStep, MeshCells.ShapesPerStep);
+        }
+        Assert.Equal(0, cells.PendingCells);
+        Assert.Equal(2 * cells.CellCount, cells.ShapeCount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]   // the collider goes while cells still wait to leave
