@@ -105,19 +105,8 @@ internal sealed partial class MeshCells
     /// Brings only the urgent cells up to date, within <paramref name="budget"/> shapes.
     public int ContinueUrgent(PhysicsWorld pw, int budget)
     {
-        int spent = 0;
-        while (_urgentHead < _urgent.Count && spent < budget)
-        {
-            // It stays in the queue, where its turn then finds it done.
-            var cell = _urgent[_urgentHead];
-            if (cell.fresh is not null)
-            {
-                spent += Apply(pw, cell, budget - spent, out bool done);
-                if (!done) break;
-            }
-            cell.urgent = false;
-            _urgentHead++;
-        }
+        // They stay in the queue, where their turn then finds them done.
+        int spent = Drain(pw, _urgent, ref _urgentHead, budget, 0, urgent: true);
         if (_urgentHead == _urgent.Count)
         {
             _urgent.Clear();
@@ -134,8 +123,7 @@ internal sealed partial class MeshCells
         while (_leavingHead < _leaving.Count && spent < budget)
         {
             var cell = _leaving[_leavingHead];
-            int gone = Shed(pw, cell, budget - spent);
-            spent += gone;
+            spent += Shed(pw, cell, budget - spent);
             if (cell.body is not null) break;
             _leavingHead++;
         }
@@ -144,22 +132,33 @@ internal sealed partial class MeshCells
             _leaving.Clear();
             _leavingHead = 0;
         }
-        while (_queueHead < _queue.Count && spent < budget)
-        {
-            var cell = _queue[_queueHead];
-            if (cell.fresh is not null)
-            {
-                spent += Apply(pw, cell, budget - spent, out bool done);
-                if (!done) break;
-            }
-            cell.queued = false;
-            _queueHead++;
-        }
+        spent = Drain(pw, _queue, ref _queueHead, budget, spent, urgent: false);
         waiting = _leaving.Count > 0 || _queueHead < _queue.Count;
         if (_queueHead == _queue.Count)
         {
             _queue.Clear();
             _queueHead = 0;
+        }
+        return spent;
+    }
+
+    /// Brings the cells of a line up to date from its head on while the budget lasts; a cell left
+    /// part of the way stays at the head. Urgent cells are made whole, at least one a step whatever
+    /// the budget: a body stands over them, about to need the surface they are to have. Returns the
+    /// budget spent, <paramref name="spent"/> included.
+    private int Drain(PhysicsWorld pw, List<Cell> line, ref int head, int budget, int spent, bool urgent)
+    {
+        while (head < line.Count && spent < budget)
+        {
+            var cell = line[head];
+            if (cell.fresh is not null)
+            {
+                spent += Apply(pw, cell, urgent ? int.MaxValue : budget - spent, out bool done);
+                if (!done) break;
+            }
+            if (urgent) cell.urgent = false;
+            else cell.queued = false;
+            head++;
         }
         return spent;
     }

@@ -371,16 +371,42 @@ public class MeshColliderTests
     }
 
     [Fact]
-    public void Cells_of_more_shapes_than_a_step_takes_stop_touching_at_once_and_go_a_share_a_step()
+    public void A_cell_a_body_waits_over_is_made_whole_in_the_next_step_however_many_shapes_it_has()
     {
         using var host = GridBuilding(out var building, out _, out _);
         var cells = building.rt!.cells!;
-        // A patch of quarter squares, every other one raised: cells of hundreds of shapes each.
+        var patch = QuarterChequer();
+        building.sharedMesh = patch;
+        building.Prioritize(new Bounds(new Vector3(1.5f, 0.5f, 1.5f), new Vector3(1f)));
+        host.RunFrames(1);
+        Assert.True(cells.PendingCells > 0, "the rest of the change waits");
+        // Over the whole cell under the body, each quarter square at its new height.
+        for (float x = 0.1f; x < 3f; x += 0.25f)
+            for (float z = 0.15f; z < 3f; z += 0.25f)
+            {
+                Assert.True(Engine.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f), $"no surface at ({x}, {z})");
+                float y = ((int)(x * 4) + (int)(z * 4)) % 2 == 0 ? 0f : 0.5f;
+                Assert.Equal(5f - y, hit.distance, 3);
+            }
+    }
+
+    /// A patch 4 × 4 of quarter squares, every other one raised half a unit: none merge, so the
+    /// cells of a 64 × 64 floor's size hold hundreds of shapes each.
+    private static Mesh QuarterChequer()
+    {
         var (pv, pt) = Grid(16, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
         for (int i = 0; i < pv.Length; i++) pv[i] *= new Vector3(0.25f, 1f, 0.25f);
         var patch = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = pv };
         patch.triangles = pt;
-        building.sharedMesh = patch;
+        return patch;
+    }
+
+    [Fact]
+    public void Cells_of_more_shapes_than_a_step_takes_stop_touching_at_once_and_go_a_share_a_step()
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+        building.sharedMesh = QuarterChequer();
         for (int i = 0; i < 400 && !building.HoldsMesh; i++) host.RunFrames(1);
         Assert.True(building.HoldsMesh);
         Assert.True(cells.ShapeCount > 2 * MeshCells.ShapesPerStep * cells.CellCount / 4, $"{cells.ShapeCount} shapes in {cells.CellCount} cells");
