@@ -64,6 +64,13 @@ internal sealed class CoveredShare
             ref readonly var f = ref _flat[_order[at]];
             if (!(Vector3.Dot(f.unit, old.unit) > 0.999f)) continue;
             if (f.min.X >= old.max.X || f.max.X <= old.min.X || f.min.Y >= old.max.Y || f.max.Y <= old.min.Y) continue;
+            // Most covering pieces of a cell lie wholly inside the old triangle or wholly beyond
+            // one of its edges, which costs a few products to know, and no clipping.
+            switch (Place(old, f))
+            {
+                case Placing.Outside: continue;
+                case Placing.Inside: covered += MathF.Abs(f.twiceArea); continue;
+            }
             (poly[0], poly[1], poly[2]) = (old.a, old.b, old.c);
             int count = 3;
             // The clipping triangle's inside is on the side its winding turns to.
@@ -88,6 +95,25 @@ internal sealed class CoveredShare
             covered += MathF.Abs(twice);
         }
         return covered / MathF.Abs(old.twiceArea);
+    }
+
+    private enum Placing { Inside, Outside, Across }
+
+    /// Where triangle <paramref name="f"/> lies to triangle <paramref name="old"/> (the two in one
+    /// plane, wound alike): wholly inside it, wholly beyond one of its edges, or across an edge.
+    private static Placing Place(in Flat old, in Flat f)
+    {
+        float turn = MathF.Sign(old.twiceArea);
+        bool inside = true;
+        for (int e = 0; e < 3; e++)
+        {
+            var p0 = e == 0 ? old.a : e == 1 ? old.b : old.c;
+            var edge = (e == 0 ? old.b : e == 1 ? old.c : old.a) - p0;
+            float da = turn * Cross(edge, f.a - p0), db = turn * Cross(edge, f.b - p0), dc = turn * Cross(edge, f.c - p0);
+            if (da <= 0f && db <= 0f && dc <= 0f) return Placing.Outside;
+            if (da < 0f || db < 0f || dc < 0f) inside = false;
+        }
+        return inside ? Placing.Inside : Placing.Across;
     }
 
     /// A triangle laid flat in the plane of the two axes its normal leans on least.

@@ -46,6 +46,7 @@ public class CoveredShareTests
     {
         { "itself", Floor, Floor },
         { "its two halves", Floor, [new(0, 0, 0), new(0, 0, 2), new(1, 0, 1), new(0, 0, 0), new(1, 0, 1), new(2, 0, 0)] },
+        { "the square's other half", Floor, [new(2, 0, 0), new(0, 0, 2), new(2, 0, 2)] },
         { "a strip across it", Floor, [new(0.5f, 0, -1), new(0.5f, 0, 3), new(1, 0, 3), new(0.5f, 0, -1), new(1, 0, 3), new(1, 0, -1)] },
         { "a square over a corner", Floor, [new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(-1, 0, -1), new(1, 0, 1), new(1, 0, -1)] },
         { "a piece of another plane", Floor, [new(0, 0.01f, 0), new(0, 0.01f, 2), new(2, 0.01f, 0)] },
