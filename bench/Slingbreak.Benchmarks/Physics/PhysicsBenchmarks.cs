@@ -266,3 +266,104 @@ public class RubbleSettlingBenchmark
         for (int i = 0; i < 100; i++) _host.World.StepPhysics(0.02f);
     }
 }
+
+/// One step's share of bringing a building kept in parts up to date after a change: the building
+/// of <see cref="MeshReplaceBenchmark"/> with each face a part, and 100 squares of one face dented
+/// or, with <see cref="Hole"/>, every other square of that face pushed in (a jagged hole's worth of
+/// new triangles, far more than one step takes in). <see cref="ChangeStep"/> is the step the change
+/// is taken in (its part sorted into cells and the first share of shapes added); <see cref="NextStep"/>
+/// a step after it, with shapes still waiting.
+[MinIterationCount(15), MaxIterationCount(40), WarmupCount(3), MedianColumn]
+public class MeshStepShareBenchmark
+{
+    private GameHost _host = null!;
+    private MeshCollider _collider = null!;
+    private Mesh _building = null!;
+    private Mesh[] _whole = [], _changed = [];
+    private bool _flip;
+
+    [Params(41, 57)]
+    public int Side { get; set; }
+
+    [Params(false, true)]
+    public bool Hole { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = GameHost.Headless([new SceneBuilder("Mesh", _ =>
+        {
+            _collider = new GameObject("VoxelModel").AddComponent<MeshCollider>();
+        })], frameSeconds: 0.02f).Start();
+        _whole = Faces(FragmentScene.Building(Side, dentSize: 0));
+        _changed = Faces(Hole ? Chequered(Side) : FragmentScene.Building(Side, dentSize: 10));
+        _building = new Mesh("Building");
+        _building.SetPartCount(6);
+        for (int k = 0; k < 6; k++) _building.SetPart(k, _whole[k]);
+        _collider.sharedMesh = _building;
+        global::Engine.Physics.SyncTransforms();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// The last face of the building flipped between whole and changed, with nothing left waiting.
+    private void Change()
+    {
+        PhysicsWorld.For(_host.World).FinishCells();
+        _flip = !_flip;
+        _building.SetPart(5, (_flip ? _changed : _whole)[5]);
+        _collider.sharedMesh = _building;
+    }
+
+    [IterationSetup(Target = nameof(ChangeStep))]
+    public void BeforeChangeStep() => Change();
+
+    [Benchmark]
+    public void ChangeStep() => _host.World.StepPhysics(0.02f);
+
+    [IterationSetup(Target = nameof(NextStep))]
+    public void BeforeNextStep()
+    {
+        Change();
+        _host.World.StepPhysics(0.02f);
+    }
+
+    [Benchmark]
+    public void NextStep() => _host.World.StepPhysics(0.02f);
+
+    /// The building's six faces as parts of their own (each face is n × n squares of four vertices).
+    private static Mesh[] Faces(Mesh building)
+    {
+        var v = building.vertices;
+        var t = building.triangles;
+        int perFace = t.Length / 6;
+        var faces = new Mesh[6];
+        for (int f = 0; f < 6; f++)
+        {
+            var indices = t.AsSpan(f * perFace, perFace).ToArray();
+            int first = indices.Min();
+            for (int i = 0; i < indices.Length; i++) indices[i] -= first;
+            var face = new Mesh($"Face {f}") { indexFormat = IndexFormat.UInt32, vertices = v[first..(first + indices.Max() + 1)] };
+            face.triangles = indices;
+            faces[f] = face;
+        }
+        return faces;
+    }
+
+    /// The building with every other square of its last face pushed in, so that none merge.
+    private static Mesh Chequered(int n)
+    {
+        var m = FragmentScene.Building(n, dentSize: 0);
+        var v = m.vertices;
+        int face = 5 * n * n * 4;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                if ((i + j) % 2 == 0) continue;
+                for (int c = 0; c < 4; c++) v[face + 4 * (j * n + i) + c].Z *= 0.98f;
+            }
+        m.vertices = v;
+        return m;
+    }
+}

@@ -7,6 +7,13 @@ internal sealed class CoveredShare
 {
     private Flat[] _flat = [];
     private int _flatCount;
+    /// The covering triangles in order of their plane: by the axis they are laid flat along and
+    /// the way they face (<see cref="Flat.Side"/>), then by their distance from the origin; a side's
+    /// run starts at <see cref="_sideStart"/>. A cell's old triangle is measured only against the
+    /// few in its own plane.
+    private int[] _order = [];
+    private float[] _offsets = [];
+    private readonly int[] _sideStart = new int[Flat.Sides + 1];
 
     /// Sets the covering triangles, three corners each.
     public void Cover(ReadOnlySpan<Vector3> corners)
@@ -15,6 +22,24 @@ internal sealed class CoveredShare
         _flatCount = 0;
         for (int t = 0; t + 2 < corners.Length; t += 3)
             if (Flat.Of(corners[t], corners[t + 1], corners[t + 2], out var f)) _flat[_flatCount++] = f;
+        if (_order.Length < _flatCount) (_order, _offsets) = (new int[_flat.Length], new float[_flat.Length]);
+        Array.Clear(_sideStart);
+        for (int i = 0; i < _flatCount; i++) _sideStart[_flat[i].Side + 1]++;
+        for (int k = 1; k <= Flat.Sides; k++) _sideStart[k] += _sideStart[k - 1];
+        Span<int> fill = stackalloc int[Flat.Sides];
+        _sideStart.AsSpan(0, Flat.Sides).CopyTo(fill);
+        for (int i = 0; i < _flatCount; i++) _order[fill[_flat[i].Side]++] = i;
+        // By distance within a side. The triangles of a plane mostly come together, so this is
+        // near one pass.
+        for (int i = 0; i < _flatCount; i++) _offsets[i] = _flat[_order[i]].offset;
+        for (int k = 0; k < Flat.Sides; k++)
+            for (int i = _sideStart[k] + 1; i < _sideStart[k + 1]; i++)
+            {
+                var (o, at) = (_offsets[i], _order[i]);
+                int j = i - 1;
+                for (; j >= _sideStart[k] && _offsets[j] > o; j--) (_offsets[j + 1], _order[j + 1]) = (_offsets[j], _order[j]);
+                (_offsets[j + 1], _order[j + 1]) = (o, at);
+            }
     }
 
     /// The share of the triangle's area that the covering triangles in its plane, facing the same
@@ -25,11 +50,27 @@ internal sealed class CoveredShare
         float tolerance = 1e-4f * MathF.Sqrt(MathF.Abs(old.twiceArea));
         Span<Vector2> poly = stackalloc Vector2[9], scratch = stackalloc Vector2[9];
         float covered = 0f;
-        for (int i = 0; i < _flatCount; i++)
+        int side = old.Side, end = _sideStart[side + 1];
+        // The first of the side's triangles as far as the tolerance from the plane.
+        int lo = _sideStart[side], hi = end;
+        while (lo < hi)
         {
-            ref readonly var f = ref _flat[i];
-            if (f.drop != old.drop || !(Vector3.Dot(f.unit, old.unit) > 0.999f) || MathF.Abs(f.offset - old.offset) > tolerance) continue;
+            int mid = (lo + hi) >>> 1;
+            if (_offsets[mid] < old.offset - tolerance) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int at = lo; at < end && _offsets[at] <= old.offset + tolerance; at++)
+        {
+            ref readonly var f = ref _flat[_order[at]];
+            if (!(Vector3.Dot(f.unit, old.unit) > 0.999f)) continue;
             if (f.min.X >= old.max.X || f.max.X <= old.min.X || f.min.Y >= old.max.Y || f.max.Y <= old.min.Y) continue;
+            // Most covering pieces of a cell lie wholly inside the old triangle or wholly beyond
+            // one of its edges, which costs a few products to know, and no clipping.
+            switch (Place(old, f))
+            {
+                case Placing.Outside: continue;
+                case Placing.Inside: covered += MathF.Abs(f.twiceArea); continue;
+            }
             (poly[0], poly[1], poly[2]) = (old.a, old.b, old.c);
             int count = 3;
             // The clipping triangle's inside is on the side its winding turns to.
@@ -56,9 +97,33 @@ internal sealed class CoveredShare
         return covered / MathF.Abs(old.twiceArea);
     }
 
+    private enum Placing { Inside, Outside, Across }
+
+    /// Where triangle <paramref name="f"/> lies to triangle <paramref name="old"/> (the two in one
+    /// plane, wound alike): wholly inside it, wholly beyond one of its edges, or across an edge.
+    private static Placing Place(in Flat old, in Flat f)
+    {
+        float turn = MathF.Sign(old.twiceArea);
+        bool inside = true;
+        for (int e = 0; e < 3; e++)
+        {
+            var p0 = e == 0 ? old.a : e == 1 ? old.b : old.c;
+            var edge = (e == 0 ? old.b : e == 1 ? old.c : old.a) - p0;
+            float da = turn * Cross(edge, f.a - p0), db = turn * Cross(edge, f.b - p0), dc = turn * Cross(edge, f.c - p0);
+            if (da <= 0f && db <= 0f && dc <= 0f) return Placing.Outside;
+            if (da < 0f || db < 0f || dc < 0f) inside = false;
+        }
+        return inside ? Placing.Inside : Placing.Across;
+    }
+
     /// A triangle laid flat in the plane of the two axes its normal leans on least.
     private readonly record struct Flat(Vector3 unit, float offset, int drop, Vector2 a, Vector2 b, Vector2 c, Vector2 min, Vector2 max, float twiceArea)
     {
+        /// The axis laid flat along and the way the triangle faces along it: two sides an axis.
+        public const int Sides = 6;
+
+        public int Side => 2 * drop + (unit[drop] > 0f ? 1 : 0);
+
         public static bool Of(Vector3 a, Vector3 b, Vector3 c, out Flat flat)
         {
             flat = default;

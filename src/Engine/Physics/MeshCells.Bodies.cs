@@ -14,12 +14,15 @@ internal sealed partial class MeshCells
     private readonly List<TriangleShape> _gone = new();
     private readonly List<Vector3> _added = new();
 
-    /// Gives the cell exactly the triangles in <paramref name="fresh"/> (three corners each):
-    /// shapes whose triangle is still there stay in the physics world untouched, the others go,
-    /// and only the new triangles are made into shapes. Adding and removing shapes is what a
+    /// Brings the cell toward exactly the triangles in <paramref name="fresh"/> (three corners
+    /// each), with at most <paramref name="budget"/> shapes added and removed: shapes whose
+    /// triangle is still there stay in the physics world untouched, and only the new triangles are
+    /// made into shapes. New ones go in before the others go out, so that no step leaves a gap
+    /// where old and new cover the same place; shapes on their way out have stopped touching
+    /// already unless what stands there is still surface. Adding and removing shapes is what a
     /// rebuild costs, and a small edit keeps most of a cell's triangles; returns how many shapes
-    /// were added and removed.
-    private int Update(PhysicsWorld pw, MeshCollider owner, Cell cell, ReadOnlySpan<Vector3> fresh, JVector pos, JQuaternion rot)
+    /// were added and removed, with <paramref name="done"/> false while some still wait.
+    private int Update(PhysicsWorld pw, MeshCollider owner, Cell cell, ReadOnlySpan<Vector3> fresh, JVector pos, JQuaternion rot, int budget, out bool done)
     {
         _kept.Clear();
         for (int k = 0; k < cell.shapes.Length; k++)
@@ -33,26 +36,32 @@ internal sealed partial class MeshCells
             if (_kept.Remove(tri, out int k)) keep[k] = true;
             else _added.AddRange([tri.a, tri.b, tri.c]);
         }
+        int adding = Math.Min(_added.Count / 3, Math.Max(budget, 0));
+        int leaving = 0;
+        foreach (bool k in keep) if (!k) leaving++;
+        int removing = Math.Min(leaving, Math.Max(budget - adding, 0));
+        done = adding == _added.Count / 3 && removing == leaving;
+        // The shapes that go now, and those kept: still wanted, or waiting to go in a later turn.
         _gone.Clear();
         int kept = 0;
         for (int k = 0; k < keep.Length; k++)
         {
-            if (keep[k]) kept++;
-            else _gone.Add(cell.shapes[k]);
+            if (!keep[k] && _gone.Count < removing) _gone.Add(cell.shapes[k]);
+            else (keep[k], kept) = (true, kept + 1);
         }
 
         var body = cell.body;
         if (body is not null && _gone.Count > 0)
         {
             foreach (var s in _gone) pw.shapeOwners.Remove(s.ShapeId);
-            if (kept == 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (kept == 0 && adding == 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
             else body.RemoveShapes(_gone, MassInertiaUpdateMode.Preserve);
         }
 
         TriangleShape[] made = [];
-        if (_added.Count > 0)
+        if (adding > 0)
         {
-            var verts = CollectionsMarshal.AsSpan(_added);
+            var verts = CollectionsMarshal.AsSpan(_added)[..(3 * adding)];
             var idx = new int[verts.Length];
             for (int k = 0; k < idx.Length; k++) idx[k] = k;
             var mesh = TriangleMesh.Create<Vector3>(verts, idx, true);
@@ -106,6 +115,30 @@ internal sealed partial class MeshCells
         return _gone.Count + made.Length;
     }
 
+    /// Takes at most <paramref name="budget"/> shapes of a cell that left the mesh out of the
+    /// world, its body with the last of them; returns how many went.
+    private static int Shed(PhysicsWorld pw, Cell cell, int budget)
+    {
+        int n = cell.shapes.Length;
+        if (n <= budget)
+        {
+            Release(pw, cell);
+            return n;
+        }
+        if (budget <= 0) return 0;
+        // Copied by hand: a slice of an array of structs is a generic method compiled, slowly, in
+        // the frame of its first use.
+        int left = n - budget;
+        var (gone, shapes, corners) = (new TriangleShape[budget], new TriangleShape[left], new Vector3[3 * left]);
+        Array.Copy(cell.shapes, left, gone, 0, budget);
+        Array.Copy(cell.shapes, shapes, left);
+        Array.Copy(cell.corners, corners, 3 * left);
+        foreach (var s in gone) pw.shapeOwners.Remove(s.ShapeId);
+        cell.body!.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
+        (cell.shapes, cell.corners) = (shapes, corners);
+        return budget;
+    }
+
     public void SetPose(PhysicsWorld pw, Vector3 position, Quaternion rotation)
     {
         var pos = position.ToJ();
@@ -155,6 +188,6 @@ internal sealed partial class MeshCells
         }
         cell.shapes = [];
         cell.corners = [];
-        (cell.fresh, cell.applied) = (null, AreaDigest.Empty);
+        (cell.fresh, cell.rects, cell.loose, cell.applied) = (null, null, null, AreaDigest.Empty);
     }
 }

@@ -9,11 +9,14 @@ namespace Engine;
 /// the changed cells in the order they were found.
 internal sealed partial class MeshCells
 {
-    /// How many shapes a step adds and removes at most to bring waiting cells up to date. The
-    /// physics library takes 10–50 µs to add or remove one triangle in a busy scene (its tree
-    /// checks each new one against what moves near it), and a hit that opens a
-    /// jagged hole in a voxel building adds thousands: those are spread over the next steps,
-    /// nearest the start of the mesh first, instead of stalling one frame.
+    /// How many shapes a step adds and removes at most to bring waiting cells up to date; a cell
+    /// with more to do than the step has left is taken up again first in the next step. Adding or
+    /// removing one triangle costs the physics library 1.5–3 µs in a level's scene and now and
+    /// then ten times that (its tree checks each new one against what moves near it), and a hit
+    /// that opens a jagged hole in a voxel building adds thousands: those are spread over the next
+    /// steps, nearest the start of the mesh first, instead of stalling one frame. This share and
+    /// the triangles sorted in a step (<see cref="MeshPartCells.TrianglesPerStep"/>) are counts,
+    /// not times, so runs repeat.
     public const int ShapesPerStep = 120;
 
     private readonly List<Cell> _queue = new();
@@ -61,11 +64,14 @@ internal sealed partial class MeshCells
                 loose[3 * k + 1] = corners[3 * t + 1];
                 loose[3 * k + 2] = corners[3 * t + 2];
             }
+            // The pieces as they come, two triangles a rectangle: they cover what the merged
+            // triangles will, which is all that deciding what stops touching needs. Merging them
+            // waits for the cell's turn.
             _merged.Clear();
             _merged.AddRange(loose);
-            _merge.Cover(rects, _merged);
-            cell.fresh = [.. _merged];
-            Stale(pw, owner, cell, cell.fresh);
+            foreach (var r in rects) RectangleMerge.Emit(r.plane, r.u0, r.v0, r.u1, r.v1, _merged);
+            (cell.fresh, cell.rects, cell.loose) = ([.. _merged], rects, loose);
+            Stale(pw, owner, cell, cell.fresh, partly: cell.urgent);
             if (!cell.queued)
             {
                 cell.queued = true;
@@ -96,16 +102,11 @@ internal sealed partial class MeshCells
     /// Whether cells named urgent by <see cref="Prioritize"/> still wait.
     public bool UrgentWaiting => _urgentHead < _urgent.Count;
 
-    /// Brings only the urgent cells up to date, within about <paramref name="budget"/> shapes.
+    /// Brings only the urgent cells up to date, within <paramref name="budget"/> shapes.
     public int ContinueUrgent(PhysicsWorld pw, int budget)
     {
-        int spent = 0;
-        while (_urgentHead < _urgent.Count && spent < budget)
-        {
-            // It stays in the queue, where its turn then finds it done.
-            var cell = _urgent[_urgentHead++];
-            if (cell.fresh is not null) spent += Apply(pw, cell);
-        }
+        // They stay in the queue, where their turn then finds them done.
+        int spent = Drain(pw, _urgent, ref _urgentHead, budget, 0, urgent: true);
         if (_urgentHead == _urgent.Count)
         {
             _urgent.Clear();
@@ -114,26 +115,24 @@ internal sealed partial class MeshCells
         return spent;
     }
 
-    /// What waits after the urgent cells: the shapes of cells that left, then the changed cells in turn.
+    /// What waits after the urgent cells: the shapes of cells that left, then the changed cells in
+    /// turn. A cell larger than what is left of the budget takes the rest of it and its next turn
+    /// comes first in the next step.
     public int ContinueRest(PhysicsWorld pw, int budget, int spent, out bool waiting)
     {
         while (_leavingHead < _leaving.Count && spent < budget)
         {
-            var cell = _leaving[_leavingHead++];
-            spent += cell.shapes.Length;
-            Release(pw, cell);
+            var cell = _leaving[_leavingHead];
+            spent += Shed(pw, cell, budget - spent);
+            if (cell.body is not null) break;
+            _leavingHead++;
         }
         if (_leavingHead == _leaving.Count)
         {
             _leaving.Clear();
             _leavingHead = 0;
         }
-        while (_queueHead < _queue.Count && spent < budget)
-        {
-            var cell = _queue[_queueHead++];
-            cell.queued = false;
-            if (cell.fresh is not null) spent += Apply(pw, cell);
-        }
+        spent = Drain(pw, _queue, ref _queueHead, budget, spent, urgent: false);
         waiting = _leaving.Count > 0 || _queueHead < _queue.Count;
         if (_queueHead == _queue.Count)
         {
@@ -143,11 +142,39 @@ internal sealed partial class MeshCells
         return spent;
     }
 
-    private int Apply(PhysicsWorld pw, Cell cell)
+    /// Brings the cells of a line up to date from its head on while the budget lasts; a cell left
+    /// part of the way stays at the head. Urgent cells are made whole, at least one a step whatever
+    /// the budget: a body stands over them, about to need the surface they are to have. Returns the
+    /// budget spent, <paramref name="spent"/> included.
+    private int Drain(PhysicsWorld pw, List<Cell> line, ref int head, int budget, int spent, bool urgent)
     {
-        int spent = Update(pw, _owner!, cell, cell.fresh!, _position, _rotation);
-        cell.applied = cell.hash;
-        cell.fresh = null;
+        while (head < line.Count && spent < budget)
+        {
+            var cell = line[head];
+            if (cell.fresh is not null)
+            {
+                spent += Apply(pw, cell, urgent ? int.MaxValue : budget - spent, out bool done);
+                if (!done) break;
+            }
+            if (urgent) cell.urgent = false;
+            else cell.queued = false;
+            head++;
+        }
+        return spent;
+    }
+
+    private int Apply(PhysicsWorld pw, Cell cell, int budget, out bool done)
+    {
+        if (cell.rects is not null)
+        {
+            _merged.Clear();
+            _merged.AddRange(cell.loose!);
+            _merge.Cover(cell.rects, _merged);
+            (cell.fresh, cell.rects, cell.loose) = ([.. _merged], null, null);
+        }
+        int spent = Update(pw, _owner!, cell, cell.fresh!, _position, _rotation, budget, out done);
+        cell.mixed = !done;
+        if (done) (cell.applied, cell.fresh) = (cell.hash, null);
         return spent;
     }
 
@@ -155,7 +182,7 @@ internal sealed partial class MeshCells
     /// stop touching now.
     private void Leave(PhysicsWorld pw, Cell cell)
     {
-        cell.fresh = null;
+        (cell.fresh, cell.rects, cell.loose) = (null, null, null);
         foreach (var s in cell.shapes) pw.Untouch(s);
         if (cell.body is not null || cell.shapes.Length > 0) _leaving.Add(cell);
     }
@@ -207,11 +234,12 @@ internal sealed partial class MeshCells
         for (int i = _queueHead; i < _queue.Count; i++)
         {
             var c = _queue[i];
-            if (c.fresh is null) continue;
+            if (c.fresh is null || c.urgent) continue;
             // A cell's loose triangles may reach a little past its walls.
             if (c.x + 1 < min.X * inv - 0.5f || c.x > max.X * inv + 0.5f) continue;
             if (c.y + 1 < min.Y * inv - 0.5f || c.y > max.Y * inv + 0.5f) continue;
             if (c.z + 1 < min.Z * inv - 0.5f || c.z > max.Z * inv + 0.5f) continue;
+            c.urgent = true;
             _urgent.Add(c);
             Stale(pw, _owner!, c, c.fresh, partly: true);
         }

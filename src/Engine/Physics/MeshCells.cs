@@ -17,9 +17,9 @@ namespace Engine;
 /// their update over steps, MeshCells.Bodies.cs puts their triangles into the physics world.
 internal sealed partial class MeshCells
 {
-    /// About this many triangles share a cell of an evenly tessellated surface. A changed cell is
-    /// brought up to date whole, within one step, so cells are kept small: a hit's jagged hole in
-    /// larger cells made single cells of a thousand new shapes.
+    /// About this many triangles share a cell of an evenly tessellated surface. Cells are kept
+    /// small so that a change rebuilds little around it, and since what a changed cell no longer
+    /// covers is found by measuring each of its old triangles against the new ones in its plane.
     private const float TrianglesPerCell = 24f;
 
     private sealed class Cell
@@ -29,9 +29,18 @@ internal sealed partial class MeshCells
         /// The digest of what its shapes cover now; differs from <see cref="hash"/> while the
         /// cell waits in the queue.
         public ulong applied;
-        /// What a waiting cell is to become: its triangles, three corners each.
+        /// What a waiting cell is to become: its triangles, three corners each. Until its turn
+        /// comes these are its rectangle pieces as they were cut (two triangles each) and its loose
+        /// triangles, kept as well in <see cref="rects"/> and <see cref="loose"/>; its turn merges
+        /// them into the fewest rectangles.
         public Vector3[]? fresh;
+        public FaceRect[]? rects;
+        public Vector3[]? loose;
         public bool queued;
+        /// Among the cells a body waits for, first in line.
+        public bool urgent;
+        /// Brought part of the way to what it is to cover: its shapes match no build's digest.
+        public bool mixed;
         /// Its place in the grid of cells.
         public int x, y, z;
         public JBody? body;
@@ -162,10 +171,10 @@ internal sealed partial class MeshCells
             existing.hash = hash;
             existing.stamp = stamp;
             _cellOfDigest[i] = existing;
-            if (hash == existing.applied)
+            if (hash == existing.applied && !existing.mixed)
             {
                 // Changed back to what its shapes already cover: nothing left to do but let them touch again.
-                (existing.fresh, existing.slot) = (null, -1);
+                (existing.fresh, existing.rects, existing.loose, existing.slot) = (null, null, null, -1);
                 foreach (var s in existing.shapes) Touch(pw, owner, s);
                 continue;
             }

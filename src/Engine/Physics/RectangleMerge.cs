@@ -188,7 +188,7 @@ internal sealed class RectangleMerge
     }
 
     /// Two triangles over [u0, u1] × [v0, v1], wound so that they face as the plane does.
-    private static void Emit(RectPlane plane, float u0, float v0, float u1, float v1, List<Vector3> output)
+    internal static void Emit(RectPlane plane, float u0, float v0, float u1, float v1, List<Vector3> output)
     {
         var p00 = Corner(plane, u0, v0);
         var p10 = Corner(plane, u1, v0);

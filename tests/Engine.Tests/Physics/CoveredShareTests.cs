@@ -46,6 +46,7 @@ public class CoveredShareTests
     {
         { "itself", Floor, Floor },
         { "its two halves", Floor, [new(0, 0, 0), new(0, 0, 2), new(1, 0, 1), new(0, 0, 0), new(1, 0, 1), new(2, 0, 0)] },
+        { "the square's other half", Floor, [new(2, 0, 0), new(0, 0, 2), new(2, 0, 2)] },
         { "a strip across it", Floor, [new(0.5f, 0, -1), new(0.5f, 0, 3), new(1, 0, 3), new(0.5f, 0, -1), new(1, 0, 3), new(1, 0, -1)] },
         { "a square over a corner", Floor, [new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(-1, 0, -1), new(1, 0, 1), new(1, 0, -1)] },
         { "a piece of another plane", Floor, [new(0, 0.01f, 0), new(0, 0.01f, 2), new(2, 0.01f, 0)] },
@@ -53,6 +54,16 @@ public class CoveredShareTests
         { "nothing", Floor, [] },
         { "a triangle clipped on every side", Floor, [new(0.2f, 0, 0.2f), new(-0.5f, 0, 3), new(3, 0, -0.5f)] },
         { "a tilted plane, half of it", Tilted(0), [new(0, 0, 0), new(0, 2, 1), new(1, 0, 0), new(1, 0, 0), new(0, 2, 1), new(1, 1, 0.5f)] },
+        // Planes of every side and height, out of order, with the floor's two halves among them.
+        { "its halves among other planes", Floor, [
+            new(0, 1, 0), new(0, 1, 2), new(2, 1, 0),
+            new(0, 0, 0), new(2, 0, 0), new(0, 0, 2),
+            new(0, 0, 0), new(0, 0, 2), new(1, 0, 1),
+            new(0, 0, 0), new(0, 2, 0), new(0, 0, 2),
+            new(0, -1, 0), new(0, -1, 2), new(2, -1, 0),
+            new(0, 0.001f, 0), new(0, 0.001f, 2), new(2, 0.001f, 0),
+            new(0, 0, 0), new(1, 0, 1), new(2, 0, 0),
+            new(0, 0, 1), new(2, 0, 1), new(0, 2, 1)] },
         { "a tilted plane facing down", [.. Tilted(0).Reverse()], [new(0, 0, 0), new(1, 0, 0), new(0, 2, 1)] },
     };
 

@@ -317,14 +317,17 @@ public class MeshColliderTests
         Assert.True(cells.PendingCells > 0);
         Assert.True(cells.ShapeCount < t.Length / 3);
 
-        int steps = 0;
-        while (cells.PendingCells > 0 && steps < 100)
+        // No step adds or removes more than its share, however large the cells' changes.
+        int steps = 0, limit = 2 * t.Length / 3 / MeshCells.ShapesPerStep;
+        while (cells.PendingCells > 0 && steps <= limit)
         {
+            int count = cells.ShapeCount;
             host.RunFrames(1);
+            Assert.InRange(cells.ShapeCount - count, -MeshCells.ShapesPerStep, MeshCells.ShapesPerStep);
             steps++;
         }
         Assert.Equal(0, cells.PendingCells);
-        Assert.InRange(steps, 2, 2 * t.Length / 3 / MeshCells.ShapesPerStep);
+        Assert.InRange(steps, 2, limit);
         // The same mesh built at once, as a collider's first build is, gives the same shapes.
         var fresh = new GameObject("Fresh").AddComponent<MeshCollider>();
         fresh.sharedMesh = chequer;
@@ -335,6 +338,91 @@ public class MeshColliderTests
         Assert.Equal(4.5f, hit.distance, 3);
         Assert.True(Engine.Physics.Raycast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, out hit, 10f));
         Assert.Equal(5f, hit.distance, 3);
+    }
+
+    [Fact]
+    public void A_change_taken_back_while_its_cells_are_half_built_ends_as_the_mesh_is()
+    {
+        using var host = GridBuilding(out var building, out var v, out var t);
+        var cells = building.rt!.cells!;
+        var flat = building.sharedMesh!;
+        int shapes = cells.ShapeCount;
+
+        var (cv, ct) = Grid(64, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
+        var chequer = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = cv };
+        chequer.triangles = ct;
+        building.sharedMesh = chequer;
+        host.RunFrames(2);
+        Assert.True(cells.PendingCells > 0);
+
+        // Back to the flat floor: cells that took in part of the chequer must still lose it.
+        var again = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = v };
+        again.triangles = t;
+        building.sharedMesh = again;
+        for (int i = 0; i < 400 && cells.PendingCells > 0; i++) host.RunFrames(1);
+        Assert.Equal(0, cells.PendingCells);
+        Assert.Equal(shapes, cells.ShapeCount);
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+            {
+                Assert.True(Engine.Physics.Raycast(new Vector3(x + 0.3f, 5f, z + 0.6f), -Vector3.UnitY, out var hit, 10f));
+                Assert.Equal(5f, hit.distance, 3);
+            }
+    }
+
+    [Fact]
+    public void A_cell_a_body_waits_over_is_made_whole_in_the_next_step_however_many_shapes_it_has()
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+        var patch = QuarterChequer();
+        building.sharedMesh = patch;
+        building.Prioritize(new Bounds(new Vector3(1.5f, 0.5f, 1.5f), new Vector3(1f)));
+        host.RunFrames(1);
+        Assert.True(cells.PendingCells > 0, "the rest of the change waits");
+        // Over the whole cell under the body, each quarter square at its new height.
+        for (float x = 0.1f; x < 3f; x += 0.25f)
+            for (float z = 0.15f; z < 3f; z += 0.25f)
+            {
+                Assert.True(Engine.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f), $"no surface at ({x}, {z})");
+                float y = ((int)(x * 4) + (int)(z * 4)) % 2 == 0 ? 0f : 0.5f;
+                Assert.Equal(5f - y, hit.distance, 3);
+            }
+    }
+
+    /// A patch 4 × 4 of quarter squares, every other one raised half a unit: none merge, so the
+    /// cells of a 64 × 64 floor's size hold hundreds of shapes each.
+    private static Mesh QuarterChequer()
+    {
+        var (pv, pt) = Grid(16, (x, z) => (x + z) % 2 == 0 ? 0f : 0.5f);
+        for (int i = 0; i < pv.Length; i++) pv[i] *= new Vector3(0.25f, 1f, 0.25f);
+        var patch = new Mesh("Building") { indexFormat = IndexFormat.UInt32, vertices = pv };
+        patch.triangles = pt;
+        return patch;
+    }
+
+    [Fact]
+    public void Cells_of_more_shapes_than_a_step_takes_stop_touching_at_once_and_go_a_share_a_step()
+    {
+        using var host = GridBuilding(out var building, out _, out _);
+        var cells = building.rt!.cells!;
+        building.sharedMesh = QuarterChequer();
+        for (int i = 0; i < 400 && !building.HoldsMesh; i++) host.RunFrames(1);
+        Assert.True(building.HoldsMesh);
+        Assert.True(cells.ShapeCount > 2 * MeshCells.ShapesPerStep * cells.CellCount / 4, $"{cells.ShapeCount} shapes in {cells.CellCount} cells");
+
+        building.sharedMesh = Floor((40, 40, 48, 48));
+        host.RunFrames(1);
+        for (float x = 0.1f; x < 4f; x += 0.5f)
+            Assert.False(Engine.Physics.Raycast(new Vector3(x, 5f, 2.3f), -Vector3.UnitY, out _, 10f), $"the patch still stands at x = {x}");
+        for (int i = 0; i < 400 && cells.PendingCells > 0; i++)
+        {
+            int count = cells.ShapeCount;
+            host.RunFrames(1);
+            Assert.InRange(count - cells.ShapeCount, -MeshCells.ShapesPerStep, MeshCells.ShapesPerStep);
+        }
+        Assert.Equal(0, cells.PendingCells);
+        Assert.Equal(2 * cells.CellCount, cells.ShapeCount);
     }
 
     [Theory]
