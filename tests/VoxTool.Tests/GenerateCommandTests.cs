@@ -78,6 +78,7 @@ public sealed class GenerateCommandTests : IDisposable
     [Theory]
     [InlineData("windmill")]
     [InlineData("pyramid")]
+    [InlineData("stadium")]
     public void One_below_its_least_strength_the_body_falls_not_an_ornament(string kind)
     {
         var file = Path.Combine(Repo(), "assets", "models", "buildings", kind + ".vox");

@@ -3,8 +3,8 @@ using static VoxTool.Generate.Buildings.BuildingDrawing;
 namespace VoxTool.Generate.Buildings;
 
 /// A stadium's main stand: rows of seats in the club's colours rising from an advertising wall,
-/// aisles and tunnel mouths, hospitality boxes at the back, a cantilevered roof on trusses, and
-/// floodlight masts at both ends.
+/// aisles and tunnel mouths, hospitality boxes at the back carrying a cantilevered roof with trusses
+/// over it, and floodlight masts at both ends.
 internal static class Stadium
 {
     public static VoxelCanvas Draw(PaletteBuilder pal, Random rng)
@@ -24,7 +24,7 @@ internal static class Stadium
 
         const int w = 104, d = 46, s0 = 6, s1 = 98;
         int rows = 15 + rng.Next(3), seats = 6 + rows * 2, back = 4 + rows * 2;
-        int roofY = seats + 22, lightY = roofY + 18;
+        int roofY = seats + 10, lightY = roofY + 18;
         var c = new VoxelCanvas(w, lightY + 8, d);
 
         // The wall along the pitch with its boards, then the rows stepping up to the back.
@@ -50,22 +50,25 @@ internal static class Stadium
         for (int xc = s0 + 11; xc < s1 - 4; xc += 23)
             for (int r = rv - 2; r <= rv; r++)
                 Box(c, xc - 3, 6 + 2 * r, 4 + 2 * r, xc + 3, 8 + 2 * r, 6 + 2 * r, tunnel);
-        // The back block with its boxes of glass above the top row.
-        Box(c, s0, 0, back, s1, seats + 8, d - 2, concrete);
+        // The back block with its boxes of glass above the top row, up to the roof, so that the roof
+        // rests on the stand's whole width.
+        Box(c, s0, 0, back, s1, roofY, d - 2, concrete);
         Paint(c, (x, y, z) => z == back && y >= seats + 2 && y < seats + 7 && (x - s0) % 8 != 0, glass);
-        // The roof on columns at the back, with trusses over it, its front edge in the club's colour.
-        Box(c, s0 - 2, roofY, 6, s1 + 2, roofY + 2, d - 1, sheet);
-        Box(c, s0 - 2, roofY - 1, 6, s1 + 2, roofY + 2, 8, seatA);
+        // The cantilevered roof over the upper rows, deepening in steps towards the back where it is
+        // held, its front edge in the club's colour, with trusses over it.
+        const int roofZ = 12;
+        for (int z = roofZ; z < d - 1; z++)
+            Box(c, s0 - 2, roofY, z, s1 + 2, roofY + 1 + Math.Min((z - roofZ) / 9, 2), z + 1, sheet);
+        Box(c, s0 - 2, roofY - 1, roofZ, s1 + 2, roofY + 1, roofZ + 2, seatA);
         foreach (int xs in new[] { s0 + 2, 29, 51, 73, s1 - 4 })
         {
-            Box(c, xs, seats + 8, d - 5, xs + 2, roofY, d - 3, steel);
-            Bar(c, (xs + 1f, roofY + 2.5f, 8f), (xs + 1f, roofY + 9.5f, d - 4f), 1f, steel);
-            Box(c, xs, roofY + 2, d - 5, xs + 2, roofY + 10, d - 3, steel);
+            Bar(c, (xs + 1f, roofY + 1.5f, roofZ + 2f), (xs + 1f, roofY + 8.5f, d - 4f), 1f, steel);
+            Box(c, xs, roofY + 1, d - 5, xs + 2, roofY + 9, d - 3, steel);
         }
-        // Floodlight masts at both ends with their banks of lamps facing the pitch.
+        // Floodlight masts at both ends, against the stand, with their banks of lamps facing the pitch.
         foreach (var (m0, l0) in new[] { (2, 0), (s1, s1 - 4) })
         {
-            Box(c, m0, 0, d - 6, m0 + 4, lightY, d - 3, steel);
+            Box(c, m0, 0, d - 7, m0 + 4, lightY, d - 3, steel);
             Box(c, l0, lightY, d - 7, l0 + 10, lightY + 6, d - 5, steel);
             for (int y = lightY; y < lightY + 6; y++)
                 for (int x = l0; x < l0 + 10; x++)
