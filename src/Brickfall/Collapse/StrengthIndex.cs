@@ -17,19 +17,19 @@ namespace Brickfall;
 /// removed cell is left over in the cells it came from; what a removed cell passed on is missing in
 /// the cells it went to. The cells with weight left over send it, in rounds, down labels of the
 /// distance to the cells that miss weight (made breadth first from those, near the hole, and raised
-/// where a way fills up), for as long as a round places a good share of it. What is still left over
-/// then goes to the anchors and to the cells that miss weight along a tree of paths with room grown
-/// from it, which is kept and mended as its paths fill rather than searched again: it grows only
-/// where that weight can go. When the tree can grow no further it holds exactly what the weight
-/// still left over reaches; that falls. A part left on too thin a neck is known to fall as soon as
-/// the neck is full, with no search beyond the part, the neck and the ways below it that it filled.
+/// where a way fills up); what is still left over then looks for the nearest path with room to a
+/// cell that misses weight or to an anchor, breadth first. A cell that finds none has, with
+/// everything it can still reach, lost its hold: the whole reach falls. Before each further round,
+/// and before the labels for the whole grid, one search from all the cells with weight left over
+/// tells whether any of it can still move: a part left on too thin a neck is known to fall as soon
+/// as the neck is full.
 /// What is still missing at the end is taken off the paths below, down to the anchors. So a hit
 /// that breaks nothing costs about the paths round its hole.
 ///
-/// The flow of the grid as built starts from a first guess that sends each column's weight straight
-/// down as far as its faces let it; what that leaves over is routed along shortest paths to the
-/// anchors found from labels of the distance to them (kept as lower bounds and made again from the
-/// anchors when they have drifted), and what those find no way for goes to the tree.
+/// The flow of the grid as built is found the same way after a first guess that sends each column's
+/// weight straight down as far as its faces let it; what that leaves over is routed along shortest
+/// paths to the anchors found from labels of the distance to them (kept as lower bounds and made
+/// again from the anchors when they have drifted).
 ///
 /// Indices are those of the grid: x + X·(y + Y·z). Inside, the grid is kept with an empty border one
 /// cell wide so that a cell's neighbours need no bounds checks.
@@ -86,9 +86,6 @@ public sealed class StrengthIndex : ICollapseIndex
         _queue = new int[n];
         _label = new int[n];
         _arc = new byte[n];
-        _isGrowing = new byte[n];
-        _checked = new int[n];
-        _depth = new int[n];
         _step = [1, -1, _px, -_px, _pxy, -_pxy];
         int i = 0;
         for (int z = 0; z < sz; z++)
@@ -224,249 +221,87 @@ public sealed class StrengthIndex : ICollapseIndex
         _queued.Clear();
     }
 
-    /// Sends what is left over to the anchors and to the cells that miss weight along a tree of
-    /// paths with room, grown from the cells with weight left over and kept between the paths it
-    /// finds. A tree cell whose face to the cell it hangs from fills up looks for another
-    /// tree cell to hang from among its neighbours; one that finds none leaves the tree, and so do
-    /// the cells hanging from it, each looking for a hold of its own. When nothing is left to grow
-    /// into, the tree holds just what the weight still left over reaches through faces with room:
-    /// that falls. The tree only grows where the weight left over can go, so the work stays with the
-    /// cells a batch disturbed and the ways they can reach.
+    // Routes what is left over; what fell and what is still missed below are taken out by Tidy.
     private IEnumerator<bool> Settle()
     {
         var rounds = RouteToMissing();
         while (rounds.MoveNext()) yield return false;
-        int tree = _treeStamp = NextStamp();
-        _grown.Clear();
-        _growing.Clear();
-        _growHead = 0;
+        // What the rounds left over goes down labels of the distance to the anchors, made for the
+        // whole grid once: single searches to far anchors would each look through most of it.
+        var over = _over;
+        over.Clear();
         foreach (int c in _dirty)
+            if (_cells[c] == Solid && _excess[c] > 0 && _seen[c] != -1)
+            {
+                _seen[c] = -1;
+                over.Add(c);
+            }
+        foreach (int c in over) _seen[c] = 0;
+        if (over.Count > 0 && !Stranded(over))
         {
-            if (_cells[c] != Solid || _excess[c] <= 0 || _seen[c] == tree) continue;
-            _seen[c] = tree;
-            _via[c] = Root;
-            _checked[c] = _round;
-            _depth[c] = 0;
-            _grown.Add(c);
-            Grow(c);
+            var routes = RouteByLabels([.. over]);
+            while (routes.MoveNext()) yield return false;
         }
-        int p = -1;
-        while (true)
+        for (int k = 0; k < _dirty.Count; k++)
         {
-            while (_orphans.Count > 0)
-            {
-                Adopt(_orphans.Dequeue());
-                if (OutOfWork) yield return false;
-            }
-            if (p < 0 || _seen[p] != tree)
-            {
-                p = NextGrowing();
-                if (p < 0) break;
-                if (_seen[p] != tree) { p = -1; continue; }
-            }
-            int d = Spread(p, out int sink);
+            int c = _dirty[k];
+            if (_cells[c] == Solid && _excess[c] > 0) Route(c);
+            if (OutOfWork && k + 1 < _dirty.Count) yield return false;
+        }
+    }
+
+    // What falls keeps its place and its flow until every cell has been routed: the faces it
+    // pulls on are full, and must stay so for the cells below them, or those would stand on the
+    // room a falling part leaves (a part hangs on them, and takes them down with it).
+    private IEnumerator<bool> Tidy()
+    {
+        for (int k = 0; k < _fell.Count; k++)
+        {
+            Remove(_fell[k]);
+            _work++;
             if (OutOfWork) yield return false;
-            if (sink < 0)
-            {
-                p = -1;
-                continue;
-            }
-            Send(p, d, sink);
-            // p looks at its faces again once the orphans have their holds.
         }
-        // What the tree holds now can reach no place for its weight: it falls.
-        int fell = _fell.Count;
-        foreach (int c in _grown)
-            if (_seen[c] == tree && _cells[c] == Solid)
-            {
-                _cells[c] |= Fallen;
-                _fell.Add(c);
-            }
-        // The tree's cells may be several clusters: TakeFallen sorts them out.
-        if (_fell.Count > fell) _falls += 2;
-        _grown.Clear();
-    }
-
-    private const byte Root = 6, Orphan = 7;
-    // The stamp of the tree's cells in _seen; per tree cell, the face it hangs by in _via (the cell
-    // it hangs from is the neighbour on the other side), Root for a cell with weight left over or
-    // Orphan for one that has lost its hold.
-    private int _treeStamp;
-    // Tree cells that have faces still to look at, in the order they came in, and whether a cell is
-    // among them; every cell that joined the tree; the cells that lost their hold.
-    private readonly List<int> _growing = [];
-    private readonly byte[] _isGrowing;
-    private int _growHead;
-    private readonly List<int> _grown = [];
-    private readonly Queue<int> _orphans = new();
-    // Per tree cell: the round in which its way to a root was last confirmed, and how many faces it
-    // was from the root then (for choosing the shorter hold); the round goes up with each path sent.
-    private readonly int[] _checked;
-    private readonly int[] _depth;
-    private int _round = 1;
-
-    private void Grow(int c)
-    {
-        if (_isGrowing[c] != 0) return;
-        _isGrowing[c] = 1;
-        _growing.Add(c);
-    }
-
-    private int NextGrowing()
-    {
-        if (_growHead == _growing.Count)
+        _fell.Clear();
+        for (int k = 0; k < _dirty.Count; k++)
         {
-            _growing.Clear();
-            _growHead = 0;
-            return -1;
+            int c = _dirty[k];
+            if (_cells[c] == Solid && _excess[c] < 0) Drain(c);
+            if (OutOfWork) yield return false;
         }
-        int c = _growing[_growHead++];
-        _isGrowing[c] = 0;
-        if (_growHead >= 4096 && 2 * _growHead >= _growing.Count)
-        {
-            _growing.RemoveRange(0, _growHead);
-            _growHead = 0;
-        }
-        return c;
+        _dirty.Clear();
     }
 
-    // Takes the free neighbours of p that it has room towards into the tree; returns the first face
-    // that leads to an anchor or to a cell that misses weight, with that cell, or −1.
-    private int Spread(int p, out int sink)
+    /// How much the face from <paramref name="index"/> to its neighbour on the + side of
+    /// <paramref name="axis"/> (0 x, 1 y, 2 z) carries that way; negative the other way.
+    public int FlowAcross(int index, int axis) => _flow[3 * Inner(index) + axis];
+
+    // ---- the flow ----
+
+    private int Flow(int c, int d) =>
+        (d & 1) == 0 ? _flow[3 * c + (d >> 1)] : -_flow[3 * (c + _step[d]) + (d >> 1)];
+
+    private void AddFlow(int c, int d, int amount)
     {
-        int tree = _treeStamp;
-        _work++;
+        if ((d & 1) == 0) _flow[3 * c + (d >> 1)] += amount;
+        else _flow[3 * (c + _step[d]) + (d >> 1)] -= amount;
+    }
+
+    // Empties a cell: what it took in is left over where it came from, what it passed on is missed
+    // where it went.
+    private void Remove(int c)
+    {
+        _cells[c] &= Anchor;
+        _excess[c] = 0;
         for (int d = 0; d < 6; d++)
         {
-            int q = p + _step[d];
-            byte state = _cells[q];
-            if ((state & (Solid | Fallen)) != Solid) continue;
-            if (Flow(p, d) >= _strength) continue;
-            if (state != Solid || _excess[q] < 0)
-            {
-                sink = q;
-                return d;
-            }
-            if (_seen[q] == tree) continue;
-            _seen[q] = tree;
-            _via[q] = (byte)d;
-            _checked[q] = _checked[p];
-            _depth[q] = _depth[p] + 1;
-            _grown.Add(q);
-            Grow(q);
+            int n = c + _step[d];
+            int f = Flow(c, d);
+            if (f == 0) continue;
+            AddFlow(c, d, -f);
+            if (_cells[n] != Solid) continue;
+            _excess[n] -= f;
+            _dirty.Add(n);
         }
-        sink = -1;
-        return -1;
-    }
-
-    // Sends what fits from p's root down the tree to p and across face d into sink; the cells whose
-    // face to their parent fills, and a root left with no weight over, lose their hold.
-    private void Send(int p, int d, int sink)
-    {
-        _round++;
-        int amount = _strength - Flow(p, d);
-        if (_cells[sink] == Solid) amount = Math.Min(amount, -_excess[sink]);
-        int c = p;
-        while (_via[c] != Root)
-        {
-            int v = _via[c], parent = c - _step[v];
-            amount = Math.Min(amount, _strength - Flow(parent, v));
-            c = parent;
-            _work++;
-        }
-        int root = c;
-        amount = Math.Min(amount, _excess[root]);
-        AddFlow(p, d, amount);
-        for (c = p; _via[c] != Root;)
-        {
-            int v = _via[c], parent = c - _step[v];
-            AddFlow(parent, v, amount);
-            if (Flow(parent, v) >= _strength) LoseHold(c);
-            c = parent;
-        }
-        _excess[root] -= amount;
-        if (_excess[root] == 0) LoseHold(root);
-        if (_cells[sink] != Solid) return;
-        _excess[sink] += amount;
-        // No longer missing weight, it is a cell like any other: the tree cells round it may take it in.
-        if (_excess[sink] == 0)
-            for (int e = 0; e < 6; e++)
-            {
-                int r = sink + _step[e];
-                if (_seen[r] == _treeStamp && Flow(r, e ^ 1) < _strength) Grow(r);
-            }
-    }
-
-    private void LoseHold(int c)
-    {
-        _via[c] = Orphan;
-        _orphans.Enqueue(c);
-    }
-
-    // An orphan hangs from the neighbour nearest its root that has room towards it and still has a
-    // way to a root; with none it leaves the tree, its children lose their hold, and the tree cells
-    // with room towards it grow again.
-    private void Adopt(int p)
-    {
-        int tree = _treeStamp;
-        int best = -1, bestDepth = int.MaxValue;
-        for (int d = 0; d < 6; d++)
-        {
-            int q = p + _step[d];
-            if (_seen[q] != tree || _via[q] == Orphan) continue;
-            if (Flow(q, d ^ 1) >= _strength) continue;
-            int depth = RootDepth(q);
-            if (depth < bestDepth) (best, bestDepth) = (d, depth);
-        }
-        _work++;
-        if (best >= 0)
-        {
-            _via[p] = (byte)(best ^ 1);
-            _checked[p] = _round;
-            _depth[p] = bestDepth + 1;
-            return;
-        }
-        _seen[p] = 0;
-        for (int d = 0; d < 6; d++)
-        {
-            int q = p + _step[d];
-            if (_seen[q] != tree) continue;
-            if (_via[q] == d) LoseHold(q);
-            if (Flow(q, d ^ 1) < _strength) Grow(q);
-        }
-    }
-
-    // How many faces q is from its root, or int.MaxValue when its way there passes a cell that has
-    // lost its hold. The cells on a way found are marked as confirmed for the round.
-    private int RootDepth(int q)
-    {
-        int length = 0, c = q;
-        while (true)
-        {
-            _work++;
-            if (_checked[c] == _round)
-            {
-                length += _depth[c];
-                break;
-            }
-            byte v = _via[c];
-            if (v == Root)
-            {
-                _checked[c] = _round;
-                _depth[c] = 0;
-                break;
-            }
-            if (v == Orphan) return int.MaxValue;
-            c -= _step[v];
-            length++;
-        }
-        for (int k = length, w = q; _checked[w] != _round; k--)
-        {
-            _checked[w] = _round;
-            _depth[w] = k;
-            w -= _step[_via[w]];
-        }
-        return length;
     }
 
     /// Sends what is left over to the cells that miss weight, in rounds: each round labels the cells
@@ -478,7 +313,6 @@ public sealed class StrengthIndex : ICollapseIndex
     {
         var over = _over;
         var missing = _missing;
-        long before = 0;
         for (int round = 0; round < MaxRounds; round++)
         {
             over.Clear();
@@ -494,13 +328,8 @@ public sealed class StrengthIndex : ICollapseIndex
             foreach (int c in over) _seen[c] = 0;
             foreach (int c in missing) _seen[c] = 0;
             if (over.Count == 0) yield break;
+            if (round > 0 && Stranded(over)) yield break;
             if (missing.Count == 0) yield break;
-            long left = 0;
-            foreach (int c in over) left += _excess[c];
-            // A round that placed less than a quarter of what was over shows weight that must go
-            // far, or cannot go: the tree finds its ways, or that there are none, for less.
-            if (round > 0 && 4 * left > 3 * before) yield break;
-            before = left;
             int stamp = NextStamp();
             if (!Label(stamp, over.Count, RoundReach << Math.Min(round, 2))) yield break;
             if (OutOfWork) yield return false;
@@ -633,64 +462,131 @@ public sealed class StrengthIndex : ICollapseIndex
     }
 
     private int[]? _path;
-
-    // What falls keeps its place and its flow until every cell has been routed: the faces it
-    // pulls on are full, and must stay so for the cells below them, or those would stand on the
-    // room a falling part leaves (a part hangs on them, and takes them down with it).
-    private IEnumerator<bool> Tidy()
-    {
-        for (int k = 0; k < _fell.Count; k++)
-        {
-            Remove(_fell[k]);
-            _work++;
-            if (OutOfWork) yield return false;
-        }
-        _fell.Clear();
-        for (int k = 0; k < _dirty.Count; k++)
-        {
-            int c = _dirty[k];
-            if (_cells[c] == Solid && _excess[c] < 0) Drain(c);
-            if (OutOfWork) yield return false;
-        }
-        _dirty.Clear();
-    }
-
-    /// How much the face from <paramref name="index"/> to its neighbour on the + side of
-    /// <paramref name="axis"/> (0 x, 1 y, 2 z) carries that way; negative the other way.
-    public int FlowAcross(int index, int axis) => _flow[3 * Inner(index) + axis];
-
-    // ---- the flow ----
-
-    private int Flow(int c, int d) =>
-        (d & 1) == 0 ? _flow[3 * c + (d >> 1)] : -_flow[3 * (c + _step[d]) + (d >> 1)];
-
-    private void AddFlow(int c, int d, int amount)
-    {
-        if ((d & 1) == 0) _flow[3 * c + (d >> 1)] += amount;
-        else _flow[3 * (c + _step[d]) + (d >> 1)] -= amount;
-    }
-
-    // Empties a cell: what it took in is left over where it came from, what it passed on is missed
-    // where it went.
-    private void Remove(int c)
-    {
-        _cells[c] &= Anchor;
-        _excess[c] = 0;
-        for (int d = 0; d < 6; d++)
-        {
-            int n = c + _step[d];
-            int f = Flow(c, d);
-            if (f == 0) continue;
-            AddFlow(c, d, -f);
-            if (_cells[n] != Solid) continue;
-            _excess[n] -= f;
-            _dirty.Add(n);
-        }
-    }
-
     private int[] _walk = new int[256];
     // The anchors as built, for the labels made from them.
     private int[] _anchors = [];
+
+    /// Sends the weight left over at <paramref name="u"/> along shortest paths with room, each to a
+    /// cell that misses weight or to an anchor; when there is none, everything it reaches falls.
+    private void Route(int u)
+    {
+        while (_excess[u] > 0)
+        {
+            int t = Search(u, out int reached);
+            if (t < 0)
+            {
+                Fall(reached);
+                return;
+            }
+            int amount = _excess[u];
+            if (_cells[t] == Solid) amount = Math.Min(amount, -_excess[t]);
+            for (int c = t; c != u;)
+            {
+                int d = _via[c], p = c - _step[d];
+                amount = Math.Min(amount, _strength - Flow(p, d));
+                c = p;
+            }
+            for (int c = t; c != u;)
+            {
+                int d = _via[c], p = c - _step[d];
+                AddFlow(p, d, amount);
+                c = p;
+            }
+            _excess[u] -= amount;
+            if (_cells[t] == Solid) _excess[t] += amount;
+        }
+    }
+
+    /// Breadth first from <paramref name="u"/> through faces with room: the first anchor or cell
+    /// that misses weight, or −1 with the <paramref name="reached"/> cells at the front of the queue.
+    private int Search(int u, out int reached)
+    {
+        int stamp = NextStamp();
+        var queue = _queue;
+        var cells = _cells;
+        int head = 0, tail = 0;
+        queue[tail++] = u;
+        _seen[u] = stamp;
+        while (head < tail)
+        {
+            int c = queue[head++];
+            for (int d = 0; d < 6; d++)
+            {
+                int n = c + _step[d];
+                byte state = cells[n];
+                if ((state & (Solid | Fallen)) != Solid || _seen[n] == stamp) continue;
+                if (Flow(c, d) >= _strength) continue;
+                _seen[n] = stamp;
+                _via[n] = (byte)d;
+                if (state != Solid || _excess[n] < 0)
+                {
+                    _work += tail;
+                    reached = tail;
+                    return n;
+                }
+                queue[tail++] = n;
+            }
+        }
+        _work += tail;
+        reached = tail;
+        return -1;
+    }
+
+    /// Breadth first from all of <paramref name="over"/> through faces with room: when none of the
+    /// cells reached leads on to an anchor or to a cell that misses weight, no weight can move any
+    /// more, and everything reached falls. A cut that leaves a part on too thin a neck ends here
+    /// once the neck is full, without labels for the whole grid.
+    private bool Stranded(List<int> over)
+    {
+        int stamp = NextStamp();
+        var queue = _queue;
+        var cells = _cells;
+        int tail = 0;
+        bool stranded = true;
+        foreach (int u in over)
+        {
+            if (_seen[u] == stamp || cells[u] != Solid || _excess[u] <= 0) continue;
+            _seen[u] = stamp;
+            queue[tail++] = u;
+        }
+        for (int head = 0; head < tail && stranded; head++)
+        {
+            int c = queue[head];
+            for (int d = 0; d < 6; d++)
+            {
+                int n = c + _step[d];
+                byte state = cells[n];
+                if ((state & (Solid | Fallen)) != Solid || _seen[n] == stamp) continue;
+                if (Flow(c, d) >= _strength) continue;
+                if (state != Solid || _excess[n] < 0)
+                {
+                    stranded = false;
+                    break;
+                }
+                _seen[n] = stamp;
+                queue[tail++] = n;
+            }
+        }
+        _work += tail;
+        if (!stranded || tail == 0) return false;
+        // The reach may hold several parts: TakeFallen sorts them out.
+        _falls++;
+        Fall(tail);
+        return true;
+    }
+
+    // Everything the search reached falls: it keeps its flow until the batch is settled, and no
+    // later search looks into it (no face with room leads out of it).
+    private void Fall(int reached)
+    {
+        _falls++;
+        for (int k = 0; k < reached; k++)
+        {
+            int c = _queue[k];
+            _cells[c] |= Fallen;
+            _fell.Add(c);
+        }
+    }
 
     /// Takes what a cell still misses off the paths it sends weight along, down to the anchors.
     private void Drain(int u)
