@@ -37,10 +37,15 @@ public sealed partial class VoxelObject
     /// A cluster that has left the grid, and the piece that falls in its place: made within the
     /// next frames, hidden until the rebuild that shows the hole. Its number tells which rebuild that
     /// is: the first to start after the cells left.
-    private sealed class Falling(int[] cells, int number)
+    private sealed class Falling(int[] cells, int number, int passFrame, long analysis)
     {
         public readonly int[] cells = cells;
         public readonly int number = number;
+        // The frame of the pass whose removals it broke off by, or −1 for a part of a falling piece.
+        public readonly int passFrame = passFrame;
+        // The frame its cells left the grid, and the cells' worth of analysis from the pass until then.
+        public readonly int leftFrame = Time.frameCount;
+        public readonly long analysis = analysis;
         public bool made;
         public GameObject? piece;
         public MeshBuilderSafe? build;
@@ -103,6 +108,7 @@ public sealed partial class VoxelObject
         if (_support.PendingRemovals == 0) return;
         // An analysis in flight takes these changes up after its own.
         if (_analysing is { IsDone: false }) return;
+        (_passFrame, _passWork) = (Time.frameCount, AnalysisDone);
         if (_support.Advance(CollapseWorkPerFrame))
         {
             LetFall(_support.Collapse());
@@ -113,11 +119,17 @@ public sealed partial class VoxelObject
 
     /// Cells' worth of strength analysis a building does in a frame (a count, not a time, so that
     /// runs repeat in both job modes). A hit that breaks nothing needs a few thousand; a top that
-    /// breaks off a tower of the campaign's size two or three frames' worth, and the taking out of
-    /// its weight one or two more after it falls.
+    /// breaks off a tower of the campaign's size from half a million (First Tower) to two and a half
+    /// million (the tall tops of later levels), four to seventeen frames' worth, and the taking out
+    /// of its weight a few more after it falls.
     public const int CollapseWorkPerFrame = 150_000;
 
     private FrameTask? _analysing;
+    // The frame of the pass whose removals the analysis under way started from.
+    private int _passFrame = -1;
+    private long _passWork;
+
+    private long AnalysisDone => (_support as StrengthIndex)?.WorkDone ?? 0;
 
     // What the pass's own frame did not finish: a share each frame; what is found to fall leaves
     // then, and a rebuild shows it with its hole.
@@ -157,7 +169,7 @@ public sealed partial class VoxelObject
             TakePreparedWith(cells);
             // The colours stay in the emptied cells for the piece to take.
             Clear(cells);
-            _waitingToFall.Add(new Falling(cells, _piecesMade++));
+            _waitingToFall.Add(new Falling(cells, _piecesMade++, _support is null ? -1 : _passFrame, AnalysisDone - _passWork));
             _piecesToMake++;
         }
         // A delayed rebuild shows the hole two frames on at the soonest: the pieces are made in the
@@ -614,6 +626,8 @@ public sealed partial class VoxelObject
             }
             if (_splitsApart) FollowPiece(falling);
             falling.piece.SetActive(true);
+            if (falling.passFrame >= 0)
+                Log.Info($"{name}: {falling.cells.Length} cells broke off, left the grid {falling.leftFrame - falling.passFrame} and shown {Time.frameCount - falling.passFrame} frames after their pass, after {falling.analysis} cells' worth of analysis", this);
             if (!_splitsApart && falling.voxels is not null) Tip(falling);
             if (collider is not null) collider.Prioritize(AroundCells(falling.cells));
         }
