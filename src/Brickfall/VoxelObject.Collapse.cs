@@ -759,6 +759,13 @@ public sealed class CollapseImpact : Component
     public float interval = 0.25f;
     private float _next;
 
+    // The water takes a piece by switching off its mesh object, which holds all its boxes: the
+    // piece's body goes too, else it would fall on for ever with nothing to touch or to show.
+    protected override void OnDisable()
+    {
+        if (piece is not null && piece && !gameObject.activeSelf && piece.gameObject.activeSelf) piece.gameObject.SetActive(false);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (piece is null || !piece || Time.time < _next) return;
