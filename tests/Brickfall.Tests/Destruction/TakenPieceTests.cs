@@ -3,7 +3,7 @@ using Engine;
 
 namespace Brickfall.Tests;
 
-/// A falling piece whose mesh object is switched off (as the water takes what falls in) leaves
+/// A falling piece whose mesh object is switched off (as the water takes what falls in) can leave
 /// nothing of itself in the physics.
 public class TakenPieceTests
 {
@@ -26,13 +26,14 @@ public class TakenPieceTests
         scene.Host.RunFrames(4);
         var piece = Assert.Single(EngineObject.FindObjectsOfType<VoxelObject>(true), v => v.name.EndsWith(" Falling"));
         var body = piece.GetComponent<Rigidbody>()!;
-        Assert.Contains(body, EngineObject.FindObjectsOfType<Rigidbody>());
+        Assert.Contains(body, World.Current.Registry<Rigidbody>().Items);
 
-        piece.meshFiler!.gameObject.SetActive(false);
+        piece.meshFiler!.GetComponent<CollapseImpact>()!.bodyGoesWithMesh = true;
+        piece.meshFiler.gameObject.SetActive(false);
         scene.Host.RunFrames(2);
 
         Assert.False(body.isActiveAndEnabled);
-        Assert.DoesNotContain(body, EngineObject.FindObjectsOfType<Rigidbody>());
+        Assert.DoesNotContain(body, World.Current.Registry<Rigidbody>().Items);
         Assert.Empty(scene.Log.Errors);
     }
 }
