@@ -773,6 +773,17 @@ public sealed class CollapseImpact : Component
     public float interval = 0.25f;
     private float _next;
 
+    /// Whether the piece's body leaves the physics when its mesh object, which holds all its boxes,
+    /// is switched off (as the water takes what falls in). Off, the body falls on unseen until the
+    /// physics stops what falls out of the world; the levels are tuned to that for now.
+    public bool bodyGoesWithMesh;
+
+    protected override void OnDisable()
+    {
+        if (bodyGoesWithMesh && piece is not null && piece && !gameObject.activeSelf && piece.GetComponent<Rigidbody>() is { enabled: true } body)
+            body.enabled = false;
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (piece is null || !piece || Time.time < _next) return;

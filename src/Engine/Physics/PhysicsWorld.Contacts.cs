@@ -120,7 +120,8 @@ internal sealed partial class PhysicsWorld
     {
         if (!_pruneKeptApart) return;
         _pruneKeptApart = false;
-        var doomed = new List<(ulong, ulong)>();
+        var doomed = _doomedContacts;
+        doomed.Clear();
         var contacts = _jw.RawData.Contacts;
         for (int k = 0; k < contacts.Length; k++)
         {
@@ -141,7 +142,11 @@ internal sealed partial class PhysicsWorld
             foreach (var b in (ReadOnlySpan<Jitter2.Dynamics.RigidBody>)[b1, b2])
                 if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && b.Tag is Rigidbody { rt.sleepRequested: false }) b.SetActivationState(true);
         }
+        doomed.Clear();
     }
+
+    /// Contacts to be dropped before the next step, kept between steps.
+    private readonly List<(ulong, ulong)> _doomedContacts = new();
 
     /// Static shapes that stopped touching since the last step, their contacts to be dropped, and
     /// whose they were. (The type of the shape owners: a new one would be compiled in the frame of

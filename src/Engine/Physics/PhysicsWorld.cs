@@ -352,7 +352,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         var inverse = Quaternion.Inverse(bodyRot);
         s.builtScale = t.lossyScale;
 
-        var parts = new List<(Collider c, ShapeBuild b, Vector3 at, Quaternion turn, MassProperties m)>(s.colliders.Count);
+        var parts = _rebuildParts;
+        parts.Clear();
         double volume = 0;
         Vector3 weighted = Vector3.Zero;
         for (int i = 0; i < s.colliders.Count; i++)
@@ -383,6 +384,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
             shapeOwners[shape.ShapeId] = c;
             if (!c.isTrigger) inertia = inertia.Add(m.About(com));
         }
+        parts.Clear();
         // Placed before the shapes go in: a new body stands at the origin, and every shape added
         // there would first be sorted into the broadphase beside everything else made this step.
         s.centerOfMass = com;
@@ -396,6 +398,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem
         if (s.shapes.Count > 0) s.hadShapes = true;
         else if (s.hadShapes && s.isDebris && !rb.isKinematic) HoldEmpty(s);
     }
+
+    /// The shapes of the body being rebuilt, kept between rebuilds (a blast sets dozens of bodies loose in one step).
+    private readonly List<(Collider c, ShapeBuild b, Vector3 at, Quaternion turn, MassProperties m)> _rebuildParts = new();
 
     /// Puts a body where its transform stands, dropping interpolation history.
     private static void PlaceBody(BodyState s, Vector3 position, Quaternion rotation)
