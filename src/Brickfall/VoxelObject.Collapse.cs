@@ -773,14 +773,12 @@ public sealed class CollapseImpact : Component
     public float interval = 0.25f;
     private float _next;
 
-    /// Whether the piece's body leaves the physics when its mesh object, which holds all its boxes,
-    /// is switched off (as the water takes what falls in). Off, the body falls on unseen until the
-    /// physics stops what falls out of the world; the levels are tuned to that for now.
-    public bool bodyGoesWithMesh;
-
+    /// The piece's body leaves the physics when its mesh object, which holds all its boxes, is
+    /// switched off (as the water takes what falls in): else it would fall on unseen, with no shape,
+    /// until the physics stops what falls out of the world.
     protected override void OnDisable()
     {
-        if (bodyGoesWithMesh && piece is not null && piece && !gameObject.activeSelf && piece.GetComponent<Rigidbody>() is { enabled: true } body)
+        if (piece is not null && piece && !gameObject.activeSelf && piece.GetComponent<Rigidbody>() is { enabled: true } body)
             body.enabled = false;
     }
 

@@ -28,8 +28,7 @@ public class TakenPieceTests
         var body = piece.GetComponent<Rigidbody>()!;
         Assert.Contains(body, World.Current.Registry<Rigidbody>().Items);
 
-        piece.meshFiler!.GetComponent<CollapseImpact>()!.bodyGoesWithMesh = true;
-        piece.meshFiler.gameObject.SetActive(false);
+        piece.meshFiler!.gameObject.SetActive(false);
         scene.Host.RunFrames(2);
 
         Assert.False(body.isActiveAndEnabled);
