@@ -16,8 +16,9 @@ public sealed partial class VoxelObject
 
     // The build of a grid kept in chunks: every chunk for a build of the whole grid (cells may have
     // been written straight into data.Blocks), else the chunks that SetVoxel marked. It waits for
-    // its job as the whole-grid builds do, and puts the new chunks in place in one frame, so the
-    // mesh and the collider never show half a pass.
+    // its job as the whole-grid builds do, or, spread, meshes and makes its chunks a share a frame
+    // (VoxelChunks.Advance), and puts the new chunks in place in one frame, so the mesh and the
+    // collider never show half a pass.
     private IEnumerator BuildChunks(MeshFilter filter, bool whole, bool spread = false)
     {
         if (spread)
@@ -36,9 +37,37 @@ public sealed partial class VoxelObject
             _chunks.MarkAll();
         }
         var chunks = _chunks;
-        var build = chunks.Start(data);
-        for (int i = 0; i < loadingTime && (!build.IsCompleted || spread && i == 0); i++)
-            yield return null;
+        var build = chunks.Start(data, spread);
+        if (spread)
+        {
+            // A share of the meshing and of the making of the chunks' meshes a frame, by counts so
+            // that runs repeat; what is made shows in one frame, with the pieces it leaves out.
+            for (int i = 0; ; i++)
+            {
+                bool ready;
+                try
+                {
+                    ready = chunks.Advance(build, use32BitInt, wait: i >= loadingTime);
+                }
+                catch (Exception e)
+                {
+                    VoxelMeshes.LogBuildError(e);
+                    yield break;
+                }
+                if (ready) break;
+                yield return null;
+                if (!ReferenceEquals(chunks, _chunks))
+                {
+                    chunks.Abandon(build);
+                    yield break;
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < loadingTime && !build.IsCompleted; i++)
+                yield return null;
+        }
         if (!ReferenceEquals(chunks, _chunks))
         {
             chunks.Abandon(build);
