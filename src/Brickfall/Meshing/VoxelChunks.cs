@@ -148,16 +148,16 @@ public sealed class VoxelChunks
     /// meshed in the background at once), in quads: a chunk is meshed for <see cref="ChunkWork"/>
     /// plus the quads its mesh had before, and a chunk copied whole costs <see cref="CopyWork"/>.
     /// Counts, not times, so that runs repeat. Most of a quad's cost is the new mesh's lists (their
-    /// memory is fresh); a frame's share takes about a millisecond on one core, less when spread
-    /// over the workers.
-    public const int WorkPerFrame = 12_000;
+    /// memory is fresh, 0.1–0.2 µs a quad); a frame's share takes about a millisecond on one core
+    /// of a busy machine, less when spread over the workers.
+    public const int WorkPerFrame = 6_000;
 
     /// What meshing a chunk costs beside its quads: reading all of its cells.
-    public const int ChunkWork = 1_500;
+    public const int ChunkWork = 1_000;
 
     /// What copying a chunk's cells whole costs; a copy kept from the chunk's last build takes
     /// only the cells written since.
-    public const int CopyWork = 1_000;
+    public const int CopyWork = 500;
 
     /// One build of the marked chunks, from the grid as it was when it started. Its chunks are
     /// meshed in batches, made into meshes, and then put in place together.
