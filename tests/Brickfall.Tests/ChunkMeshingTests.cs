@@ -190,7 +190,7 @@ public class ChunkMeshingTests
     private static VoxelData Copy(VoxelData grid) => new(grid.Size, [.. grid.Blocks]);
 
     [Fact]
-    public void A_spread_build_shows_nothing_until_all_its_chunks_are_made_and_then_the_grid_as_it_started()
+    public void A_spread_build_shows_nothing_until_all_its_chunks_are_made_within_a_few_frames_and_then_the_grid_as_it_started()
     {
         JobScheduler.RunInline = true;
         try
@@ -215,7 +215,7 @@ public class ChunkMeshingTests
                 Flip(grid, chunks, grid.Index(frames, 20, 30));   // later writes wait for the next build
                 frames++;
             }
-            Assert.InRange(frames, 2, chunks.ChunkCount);
+            Assert.InRange(frames, 2, VoxelChunks.MostFrames);
             chunks.Install(build, use32BitInt: false, out _);
             Assert.Null(chunks.Mismatch(started));
 

@@ -152,6 +152,10 @@ public sealed class VoxelChunks
     /// of a busy machine, less when spread over the workers.
     public const int WorkPerFrame = 6_000;
 
+    /// The most frames a spread build's meshing takes: a build of more than this many frames' work
+    /// takes larger shares, so that a big collapse still shows within a few frames of its pass.
+    public const int MostFrames = 3;
+
     /// What meshing a chunk costs beside its quads: reading all of its cells.
     public const int ChunkWork = 1_000;
 
@@ -170,8 +174,8 @@ public sealed class VoxelChunks
         // Meshing: the chunks up to `scheduled` have been handed to jobs, batch by batch.
         internal readonly List<(int end, JobHandle handle)> batches = [];
         internal int scheduled;
-        // What the copies took of the first frame's work.
-        internal int copied;
+        // What the copies took of the first frame's work, and the work of a frame's share.
+        internal int copied, share;
         // The meshes made of the first `made` chunks, waiting to be put in place.
         internal Mesh?[] parts = [];
         internal int made;
@@ -266,34 +270,37 @@ public sealed class VoxelChunks
         // The copies are made now, while the grid is as the build must see it; each chunk's own.
         new CopyChunksJob { at = toCopy, chunks = build.chunks, cells = build.cells, grid = grid, owner = this }.RunSpread(whole, 1);
         build.copied = whole * CopyWork;
+        int work = build.copied;
+        foreach (int c in build.chunks) work += Work(c);
+        build.share = Math.Max(WorkPerFrame, (work + MostFrames - 1) / MostFrames);
         if (!spread || !JobScheduler.RunInline) Schedule(build, int.MaxValue);
         return build;
     }
 
-    // Hands the next chunks, `work` quads' worth (at least one chunk when there is any work), to the
-    // meshing jobs.
+    // Hands the next chunks to the meshing jobs, `work` quads' worth and the chunk that passes it, so
+    // that a build of a few shares is done in as many frames.
     private void Schedule(Build build, int work)
     {
         int first = build.scheduled, end = first;
-        for (int spent = 0; end < build.chunks.Length; end++)
-        {
-            spent += ChunkWork + (Mesh.parts![build.chunks[end]]?.vertexCount ?? 0) / 4;
-            if (spent > work && (end > first || work <= 0)) break;
-        }
+        for (int spent = 0; end < build.chunks.Length && spent < work; end++) spent += Work(build.chunks[end]);
         if (end <= first) return;
         var handle = new MeshChunksJob { cells = build.cells, outputs = build.outputs, first = first }.ScheduleSpread(end - first, 1);
         build.batches.Add((end, handle));
         build.scheduled = end;
     }
 
+    // A chunk's meshing as its last mesh weighs it.
+    private int Work(int chunk) => ChunkWork + (Mesh.parts![chunk]?.vertexCount ?? 0) / 4;
+
     /// One frame's share of a spread build: the next chunks meshed, <see cref="WorkPerFrame"/> in
-    /// all with the copies of the frame that started it (when jobs run inline), and the meshes made
+    /// all with the copies of the frame that started it (when jobs run inline; more for a build of
+    /// more than <see cref="MostFrames"/> frames' work), and the meshes made
     /// of the chunks meshed so far. With <paramref name="wait"/> the jobs still running are waited
     /// for. True once every chunk's mesh is made (<see cref="Install"/> then only puts them in
     /// place). Rethrows what a job raised, and then the build is let go (its chunks are marked again).
     public bool Advance(Build build, bool use32BitInt, bool wait = false)
     {
-        int work = WorkPerFrame - build.copied;
+        int work = build.share - build.copied;
         build.copied = 0;
         return Advance(build, use32BitInt, wait, work);
     }
