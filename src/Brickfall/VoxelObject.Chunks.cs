@@ -21,11 +21,6 @@ public sealed partial class VoxelObject
     // collider never show half a pass.
     private IEnumerator BuildChunks(MeshFilter filter, bool whole, bool spread = false)
     {
-        if (spread)
-        {
-            yield return null;
-            if (!filter) yield break;
-        }
         int covered = _piecesMade;
         if (_chunks is null || !_chunks.Size.Equals(data.Size) || !_chunks.Mesh)
         {
@@ -40,10 +35,17 @@ public sealed partial class VoxelObject
         var build = chunks.Start(data, spread);
         if (spread)
         {
-            // A share of the meshing and of the making of the chunks' meshes a frame, by counts so
-            // that runs repeat; what is made shows in one frame, with the pieces it leaves out.
+            // The copies are taken in this frame (the pass's), the chunks are meshed and made from
+            // the next one on, a share a frame, by counts so that runs repeat; what is made shows
+            // in one frame, with the pieces it leaves out.
             for (int i = 0; ; i++)
             {
+                yield return null;
+                if (!filter || !ReferenceEquals(chunks, _chunks))
+                {
+                    chunks.Abandon(build);
+                    yield break;
+                }
                 bool ready;
                 try
                 {
@@ -55,12 +57,6 @@ public sealed partial class VoxelObject
                     yield break;
                 }
                 if (ready) break;
-                yield return null;
-                if (!ReferenceEquals(chunks, _chunks))
-                {
-                    chunks.Abandon(build);
-                    yield break;
-                }
             }
         }
         else

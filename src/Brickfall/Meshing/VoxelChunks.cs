@@ -154,7 +154,7 @@ public sealed class VoxelChunks
 
     /// The most frames a spread build's meshing takes: a build of more than this many frames' work
     /// takes larger shares, so that a big collapse still shows within a few frames of its pass.
-    public const int MostFrames = 3;
+    public const int MostFrames = 4;
 
     /// What meshing a chunk costs beside its quads: reading all of its cells.
     public const int ChunkWork = 1_000;
@@ -174,7 +174,7 @@ public sealed class VoxelChunks
         // Meshing: the chunks up to `scheduled` have been handed to jobs, batch by batch.
         internal readonly List<(int end, JobHandle handle)> batches = [];
         internal int scheduled;
-        // What the copies took of the first frame's work, and the work of a frame's share.
+        // What the copies took of the first share's work, and the work of a frame's share.
         internal int copied, share;
         // The meshes made of the first `made` chunks, waiting to be put in place.
         internal Mesh?[] parts = [];
