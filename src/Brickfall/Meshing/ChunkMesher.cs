@@ -210,7 +210,6 @@ public static class ChunkMesher
         int su = At(hi, u) - At(lo, u), sv = At(hi, v) - At(lo, v);
         int n = su * sv;
         var mask = t_mask is { } m && m.Length >= n ? m : t_mask = new TempBlock[Math.Max(n, 1024)];
-        Span<int> p = stackalloc int[3];
         // Steps through the copied cells along d, u and v; cell (i, j) of plane P's lower layer.
         var span = cells.span;
         int sd = Stride(span, d), stu = Stride(span, u), stv = Stride(span, v);
@@ -234,34 +233,7 @@ public static class ChunkMesher
                 }
             }
 
-            k = 0;
-            for (int j = 0; j < sv; j++)
-                for (int i = 0; i < su;)
-                {
-                    var face = mask[k];
-                    if (face.normal == 0) { i++; k++; continue; }
-                    int w = 1;
-                    while (i + w < su && mask[k + w].Equals(face)) w++;
-                    int h = 1;
-                    for (; j + h < sv; h++)
-                    {
-                        bool full = true;
-                        for (int l = 0; l < w; l++)
-                            if (!mask[k + l + h * su].Equals(face)) { full = false; break; }
-                        if (!full) break;
-                    }
-                    p[d] = plane;
-                    p[u] = At(lo, u) + i;
-                    p[v] = At(lo, v) + j;
-                    var bottomLeft = new Vec3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
-                    var du = Unit(u) * w;
-                    var dv = Unit(v) * h;
-                    Emit(output, bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, face);
-                    for (int r = 0; r < h; r++)
-                        mask.AsSpan(k + r * su, w).Clear();
-                    i += w;
-                    k += w;
-                }
+            Merge<TempBlock, ToleranceFaces>(mask, su, sv, d, plane, lo, output);
         }
     }
 
@@ -322,45 +294,70 @@ public static class ChunkMesher
                 }
             }
             if (!any) continue;
-            Merge(mask, su, sv, d, u, v, plane, lo, output);
+            Merge<ulong, WordFaces>(mask, su, sv, d, plane, lo, output);
         }
     }
 
-    // The greedy merge of one plane's keyed mask, leaving it all 0.
-    private static void Merge(ulong[] mask, int su, int sv, int d, int u, int v, int plane, Int3 lo, Output output)
+    // What a face mask holds: no face, or a face that a rectangle grows over when it matches the
+    // rectangle's first face.
+    private interface IFaces<T>
     {
+        static abstract bool None(in T face);
+        static abstract bool Same(in T face, in T first);
+        static abstract TempBlock Block(in T face);
+    }
+
+    private struct ToleranceFaces : IFaces<TempBlock>
+    {
+        public static bool None(in TempBlock face) => face.normal == 0;
+        public static bool Same(in TempBlock face, in TempBlock first) => face.Equals(first);
+        public static TempBlock Block(in TempBlock face) => face;
+    }
+
+    private struct WordFaces : IFaces<ulong>
+    {
+        public static bool None(in ulong face) => face == 0;
+        public static bool Same(in ulong face, in ulong first) => face == first;
+        public static TempBlock Block(in ulong face) => new(MesherInput.Unpack((uint)(face >> 8)), 0, (face & 3) == 1 ? -1 : 1);
+    }
+
+    // The greedy merge of one plane's mask (rows along v, faces along u): from each first unmerged
+    // face, as wide as the faces after it match it, then as high as whole rows of that width do.
+    // The mask is left all empty.
+    private static void Merge<T, TFaces>(T[] mask, int su, int sv, int d, int plane, Int3 lo, Output output)
+        where T : struct
+        where TFaces : struct, IFaces<T>
+    {
+        int u = (d + 1) % 3, v = (d + 2) % 3;
         Span<int> p = stackalloc int[3];
-        {
-            int k = 0;
-            for (int j = 0; j < sv; j++)
-                for (int i = 0; i < su;)
+        int k = 0;
+        for (int j = 0; j < sv; j++)
+            for (int i = 0; i < su;)
+            {
+                var face = mask[k];
+                if (TFaces.None(face)) { i++; k++; continue; }
+                int w = 1;
+                while (i + w < su && TFaces.Same(mask[k + w], face)) w++;
+                int h = 1;
+                for (; j + h < sv; h++)
                 {
-                    ulong face = mask[k];
-                    if (face == 0) { i++; k++; continue; }
-                    int w = 1;
-                    while (i + w < su && mask[k + w] == face) w++;
-                    int h = 1;
-                    for (; j + h < sv; h++)
-                    {
-                        bool full = true;
-                        for (int l = 0; l < w; l++)
-                            if (mask[k + l + h * su] != face) { full = false; break; }
-                        if (!full) break;
-                    }
-                    p[d] = plane;
-                    p[u] = At(lo, u) + i;
-                    p[v] = At(lo, v) + j;
-                    var bottomLeft = new Vec3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
-                    var du = Unit(u) * w;
-                    var dv = Unit(v) * h;
-                    var block = new TempBlock(MesherInput.Unpack((uint)(face >> 8)), 0, (face & 3) == 1 ? -1 : 1);
-                    Emit(output, bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, block);
-                    for (int r = 0; r < h; r++)
-                        mask.AsSpan(k + r * su, w).Clear();
-                    i += w;
-                    k += w;
+                    bool full = true;
+                    for (int l = 0; l < w; l++)
+                        if (!TFaces.Same(mask[k + l + h * su], face)) { full = false; break; }
+                    if (!full) break;
                 }
-        }
+                p[d] = plane;
+                p[u] = At(lo, u) + i;
+                p[v] = At(lo, v) + j;
+                var bottomLeft = new Vec3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
+                var du = Unit(u) * w;
+                var dv = Unit(v) * h;
+                Emit(output, bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, TFaces.Block(face));
+                for (int r = 0; r < h; r++)
+                    mask.AsSpan(k + r * su, w).Clear();
+                i += w;
+                k += w;
+            }
     }
 
     private static int Stride(Int3 span, int axis) => axis == 0 ? 1 : axis == 1 ? span.x : span.x * span.y;
