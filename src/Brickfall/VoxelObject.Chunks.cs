@@ -16,15 +16,11 @@ public sealed partial class VoxelObject
 
     // The build of a grid kept in chunks: every chunk for a build of the whole grid (cells may have
     // been written straight into data.Blocks), else the chunks that SetVoxel marked. It waits for
-    // its job as the whole-grid builds do, and puts the new chunks in place in one frame, so the
-    // mesh and the collider never show half a pass.
+    // its job as the whole-grid builds do, or, spread, meshes and makes its chunks a share a frame
+    // (VoxelChunks.Advance), and puts the new chunks in place in one frame, so the mesh and the
+    // collider never show half a pass.
     private IEnumerator BuildChunks(MeshFilter filter, bool whole, bool spread = false)
     {
-        if (spread)
-        {
-            yield return null;
-            if (!filter) yield break;
-        }
         int covered = _piecesMade;
         if (_chunks is null || !_chunks.Size.Equals(data.Size) || !_chunks.Mesh)
         {
@@ -36,9 +32,38 @@ public sealed partial class VoxelObject
             _chunks.MarkAll();
         }
         var chunks = _chunks;
-        var build = chunks.Start(data);
-        for (int i = 0; i < loadingTime && (!build.IsCompleted || spread && i == 0); i++)
-            yield return null;
+        var build = chunks.Start(data, spread);
+        if (spread)
+        {
+            // The copies are taken in this frame (the pass's), the chunks are meshed and made from
+            // the next one on, a share a frame, by counts so that runs repeat; what is made shows
+            // in one frame, with the pieces it leaves out.
+            for (int i = 0; ; i++)
+            {
+                yield return null;
+                if (!filter || !ReferenceEquals(chunks, _chunks))
+                {
+                    chunks.Abandon(build);
+                    yield break;
+                }
+                bool ready;
+                try
+                {
+                    ready = chunks.Advance(build, use32BitInt, wait: i >= loadingTime);
+                }
+                catch (Exception e)
+                {
+                    VoxelMeshes.LogBuildError(e);
+                    yield break;
+                }
+                if (ready) break;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < loadingTime && !build.IsCompleted; i++)
+                yield return null;
+        }
         if (!ReferenceEquals(chunks, _chunks))
         {
             chunks.Abandon(build);

@@ -49,9 +49,10 @@ public sealed partial class VoxelObject
     }
 
     // The rebuild of a destruction pass, whose cell writes all went through SetVoxel. With
-    // delayRecalculation its work is spread: the job starts in the frame after the pass's, and
-    // its mesh is taken a frame later at the soonest, so that none of the pass, the job (when
-    // it runs on this thread) and the making of the mesh share a frame.
+    // delayRecalculation its work is spread: for a whole grid the job starts in the frame after
+    // the pass's, and its mesh is taken a frame later at the soonest, so that none of the pass, the
+    // job (when it runs on this thread) and the making of the mesh share a frame; a grid kept in
+    // chunks takes its copies in the pass's frame and meshes its chunks a share a frame after it.
     private IEnumerator RebuildVoxelMesh(MeshFilter filter)
     {
         // A build of the whole grid still in flight (a model build, a reset) read the grid before

@@ -181,6 +181,105 @@ public class ChunkMeshingTests
         Assert.Null(chunks.Mismatch(grid));
     }
 
+    private static void Flip(VoxelData grid, VoxelChunks chunks, int i)
+    {
+        grid.Blocks[i].active = !grid.Blocks[i].active;
+        chunks.MarkCell(i);
+    }
+
+    private static VoxelData Copy(VoxelData grid) => new(grid.Size, [.. grid.Blocks]);
+
+    [Fact]
+    public void A_spread_build_shows_nothing_until_all_its_chunks_are_made_within_a_few_frames_and_then_the_grid_as_it_started()
+    {
+        JobScheduler.RunInline = true;
+        try
+        {
+            var grid = Building();
+            var chunks = new VoxelChunks(grid.Size);
+            chunks.Install(chunks.Start(grid), use32BitInt: false, out _);
+            var before = chunks.Mesh.parts!.ToArray();
+
+            // A slab on the wall between the two layers of chunks: every chunk is meshed again.
+            for (int x = 0; x < 70; x++)
+                for (int y = 0; y < 40; y++)
+                    Flip(grid, chunks, grid.Index(x, y, 31));
+            var started = Copy(grid);
+            var build = chunks.Start(grid, spread: true);
+            Assert.Equal(chunks.ChunkCount, build.Chunks.Count);
+
+            int frames = 1;
+            while (!chunks.Advance(build, use32BitInt: false))
+            {
+                Assert.Equal(before, chunks.Mesh.parts!);
+                Flip(grid, chunks, grid.Index(frames, 20, 30));   // later writes wait for the next build
+                frames++;
+            }
+            Assert.InRange(frames, 2, VoxelChunks.MostFrames);
+            chunks.Install(build, use32BitInt: false, out _);
+            Assert.Null(chunks.Mismatch(started));
+
+            chunks.Install(chunks.Start(grid, spread: true), use32BitInt: false, out _);
+            Assert.Null(chunks.Mismatch(grid));
+        }
+        finally
+        {
+            JobScheduler.RunInline = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void Builds_that_overlap_and_fail_still_leave_every_chunk_a_build_of_its_cells(int seed, bool inline)
+    {
+        // Chunks keep the copy of their cells from their last build and bring it up to date with the
+        // cells written since; builds that overlap, are let go, or follow more writes than are noted
+        // must not leave a chunk behind its grid.
+        JobScheduler.RunInline = inline;
+        try
+        {
+            var grid = Building();
+            var chunks = new VoxelChunks(grid.Size);
+            chunks.Install(chunks.Start(grid), use32BitInt: false, out _);
+            var random = new Random(seed);
+            var open = new List<VoxelChunks.Build>();
+            for (int step = 0; step < 40; step++)
+            {
+                switch (random.Next(5))
+                {
+                    case 0 or 1:
+                        for (int k = random.Next(1, 40); k > 0; k--) Flip(grid, chunks, random.Next(grid.Blocks.Length));
+                        break;
+                    case 2:
+                        // More writes to one chunk than it notes.
+                        if (random.Next(4) == 0)
+                            for (int k = 0; k <= VoxelChunks.WrittenKept; k++) Flip(grid, chunks, grid.Index(k % 32, k / 32 % 32, k / 1024));
+                        open.Add(chunks.Start(grid, spread: random.Next(2) == 0));
+                        break;
+                    case 3 when open.Count > 0:
+                        int at = random.Next(open.Count);
+                        if (random.Next(3) == 0) chunks.Abandon(open[at]);
+                        else chunks.Install(open[at], use32BitInt: false, out _);
+                        open.RemoveAt(at);
+                        break;
+                    case 4 when open.Count > 0:
+                        chunks.Advance(open[random.Next(open.Count)], use32BitInt: false);
+                        break;
+                }
+            }
+            foreach (var build in open) chunks.Install(build, use32BitInt: false, out _);
+            chunks.Install(chunks.Start(grid), use32BitInt: false, out _);
+            Assert.Null(chunks.Mismatch(grid));
+        }
+        finally
+        {
+            JobScheduler.RunInline = false;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Numerics;
 using Engine;
 
 namespace Brickfall;
@@ -22,7 +25,8 @@ public static class ChunkMesher
         public Int3 span;
 
         /// Copies the box [<paramref name="min"/>, <paramref name="max"/>) of <paramref name="grid"/>
-        /// and its border, reusing the array when it is large enough.
+        /// and its border, reusing the array when it is large enough. Only the border cells that lie
+        /// outside the grid are cleared; every other cell is written.
         public void CopyFrom(in VoxelData grid, Int3 min, Int3 max)
         {
             this.min = min;
@@ -30,18 +34,44 @@ public static class ChunkMesher
             span = new Int3(max.x - min.x + 2, max.y - min.y + 2, max.z - min.z + 2);
             int n = span.x * span.y * span.z;
             if (cells.Length < n) cells = new Voxel[n];
-            Array.Clear(cells, 0, n);
             var size = grid.Size;
-            int x0 = Math.Max(0, min.x - 1), x1 = Math.Min(size.x, max.x + 1);
-            if (x1 <= x0) return;
+            var to = cells.AsSpan(0, n);
             var from = grid.Blocks.AsSpan();
-            for (int z = Math.Max(0, min.z - 1); z < Math.Min(size.z, max.z + 1); z++)
-                for (int y = Math.Max(0, min.y - 1); y < Math.Min(size.y, max.y + 1); y++)
+            int x0 = Math.Max(0, min.x - 1), x1 = Math.Min(size.x, max.x + 1);
+            int lead = x0 - (min.x - 1), width = Math.Max(0, x1 - x0), trail = span.x - lead - width;
+            for (int k = 0; k < span.z; k++)
+            {
+                int z = min.z - 1 + k;
+                var layer = to.Slice(k * span.x * span.y, span.x * span.y);
+                if (z < 0 || z >= size.z || width == 0)
                 {
-                    int at = x0 + size.x * (y + size.y * z);
-                    int to = (x0 - min.x + 1) + span.x * ((y - min.y + 1) + span.y * (z - min.z + 1));
-                    from.Slice(at, x1 - x0).CopyTo(cells.AsSpan(to, x1 - x0));
+                    layer.Clear();
+                    continue;
                 }
+                for (int j = 0; j < span.y; j++)
+                {
+                    int y = min.y - 1 + j;
+                    var row = layer.Slice(j * span.x, span.x);
+                    if (y < 0 || y >= size.y)
+                    {
+                        row.Clear();
+                        continue;
+                    }
+                    row.Slice(0, lead).Clear();
+                    from.Slice(x0 + size.x * (y + size.y * z), width).CopyTo(row.Slice(lead, width));
+                    row.Slice(lead + width, trail).Clear();
+                }
+            }
+        }
+
+        /// Copies the cell at <paramref name="index"/> of <paramref name="grid"/> (the grid this
+        /// copy was made of) when it lies in the box or its border.
+        public void Update(in VoxelData grid, int index)
+        {
+            var size = grid.Size;
+            int x = index % size.x - min.x + 1, y = index / size.x % size.y - min.y + 1, z = index / (size.x * size.y) - min.z + 1;
+            if ((uint)x >= (uint)span.x || (uint)y >= (uint)span.y || (uint)z >= (uint)span.z) return;
+            cells[x + span.x * (y + span.y * z)] = grid.Blocks[index];
         }
     }
 
@@ -55,7 +85,45 @@ public static class ChunkMesher
         public Vec3[] normals = [];
         public int vertexCount, indexCount;
 
-        internal void Clear() => vertexCount = indexCount = 0;
+        /// The mesh's own lists, cut to size by <see cref="Seal"/>, with the box around the
+        /// vertices; null until then. They are given away whole to the mesh made of them.
+        public Sealed? sealedLists;
+
+        public sealed record Sealed(Vec3[] vertices, int[] triangles, ColorRGBA[] colors, Vec2[] uvs, Vec3[] normals, Bounds bounds);
+
+        internal void Clear()
+        {
+            vertexCount = indexCount = 0;
+            sealedLists = null;
+        }
+
+        /// Copies the lists into arrays of their own length, and finds the box around the vertices
+        /// as a mesh does, so that making the mesh takes them as they are. Meant for the worker that
+        /// meshed the box.
+        public void Seal()
+        {
+            int n = vertexCount;
+            var bounds = default(Bounds);
+            if (n > 0)
+            {
+                Vec3 mn = vertices[0], mx = vertices[0];
+                for (int i = 0; i < n; i++)
+                {
+                    mn = Vec3.Min(mn, vertices[i]);
+                    mx = Vec3.Max(mx, vertices[i]);
+                }
+                bounds = Bounds.FromMinMax(mn, mx);
+            }
+            sealedLists = new Sealed(Cut(vertices, n), Cut(triangles, indexCount), Cut(colors, n), Cut(uvs, n), Cut(normals, n), bounds);
+        }
+
+        // Every element is written at once, so the new array need not be cleared first.
+        private static T[] Cut<T>(T[] list, int count)
+        {
+            var cut = GC.AllocateUninitializedArray<T>(count);
+            list.AsSpan(0, count).CopyTo(cut);
+            return cut;
+        }
 
         internal void Reserve(int quads)
         {
@@ -73,13 +141,56 @@ public static class ChunkMesher
     }
 
     [ThreadStatic] private static TempBlock[]? t_mask;
+    [ThreadStatic] private static ulong[]? t_keys, t_keyMask;
 
     /// Meshes the box of <paramref name="cells"/> into <paramref name="output"/> (cleared first).
     public static void Build(Cells cells, Output output)
     {
         output.Clear();
-        for (int d = 0; d < 3; d++) Axis(cells, d, output);
+        if (Fits(cells) && Keys(cells) is { } keys)
+            for (int d = 0; d < 3; d++) Axis(cells, keys, d, output);
+        else
+            for (int d = 0; d < 3; d++) Axis(cells, d, output);
         Normals(output);
+    }
+
+    // Boxes of at most 64 cells along each axis have their rows of solid cells as one word each.
+    private static bool Fits(Cells cells)
+    {
+        var box = cells.max - cells.min;
+        return box.x <= 64 && box.y <= 64 && box.z <= 64;
+    }
+
+    // The copied cells as one word each: 0 for an empty cell, else the packed colour above a 1. Null
+    // when a solid cell's colour is not an exact palette value: such colours match within the
+    // tolerance, which words cannot decide. Exact colours that are equal pack equal, and two that
+    // differ are further apart than the tolerance, so comparing words decides what comparing colours
+    // would.
+    private static ulong[]? Keys(Cells cells)
+    {
+        int n = cells.span.x * cells.span.y * cells.span.z;
+        var keys = t_keys is { } k && k.Length >= n ? k : t_keys = new ulong[Math.Max(n, 1024)];
+        var from = cells.cells;
+        // Neighbouring cells mostly share a colour: the last one packed is packed again by a compare.
+        var last = Vector128<float>.Zero;
+        ulong lastKey = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref from[i];
+            if (!c.active)
+            {
+                keys[i] = 0;
+                continue;
+            }
+            var color = Unsafe.As<ColorRGBA, Vector128<float>>(ref Unsafe.AsRef(in c.color));
+            if (lastKey == 0 || color.AsUInt32() != last.AsUInt32())
+            {
+                if (!MesherInput.TryPack(c.color, out uint packed)) return null;
+                (last, lastKey) = (color, (ulong)packed << 8 | 1);
+            }
+            keys[i] = lastKey;
+        }
+        return keys;
     }
 
     /// The greedy mesh of the box [<paramref name="min"/>, <paramref name="max"/>) of the grid as it is now.
@@ -99,7 +210,6 @@ public static class ChunkMesher
         int su = At(hi, u) - At(lo, u), sv = At(hi, v) - At(lo, v);
         int n = su * sv;
         var mask = t_mask is { } m && m.Length >= n ? m : t_mask = new TempBlock[Math.Max(n, 1024)];
-        Span<int> p = stackalloc int[3];
         // Steps through the copied cells along d, u and v; cell (i, j) of plane P's lower layer.
         var span = cells.span;
         int sd = Stride(span, d), stu = Stride(span, u), stv = Stride(span, v);
@@ -123,35 +233,131 @@ public static class ChunkMesher
                 }
             }
 
-            k = 0;
-            for (int j = 0; j < sv; j++)
-                for (int i = 0; i < su;)
-                {
-                    var face = mask[k];
-                    if (face.normal == 0) { i++; k++; continue; }
-                    int w = 1;
-                    while (i + w < su && mask[k + w].Equals(face)) w++;
-                    int h = 1;
-                    for (; j + h < sv; h++)
-                    {
-                        bool full = true;
-                        for (int l = 0; l < w; l++)
-                            if (!mask[k + l + h * su].Equals(face)) { full = false; break; }
-                        if (!full) break;
-                    }
-                    p[d] = plane;
-                    p[u] = At(lo, u) + i;
-                    p[v] = At(lo, v) + j;
-                    var bottomLeft = new Vec3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
-                    var du = Unit(u) * w;
-                    var dv = Unit(v) * h;
-                    Emit(output, bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, face);
-                    for (int r = 0; r < h; r++)
-                        mask.AsSpan(k + r * su, w).Clear();
-                    i += w;
-                    k += w;
-                }
+            Merge<TempBlock, ToleranceFaces>(mask, su, sv, d, plane, lo, output);
         }
+    }
+
+    [ThreadStatic] private static ulong[]? t_solid;
+
+    // Axis as above over the cells' words. A face is its cell's packed colour above its facing
+    // (1 for −1, 2 for +1), 0 for none, so a match is one compare. Which cells are solid comes a row
+    // at a time as bits, so rows without faces (inside the walls, or in the air) cost a word each;
+    // the mask is written only where there are faces and is all 0 again after each plane's merge.
+    private static void Axis(Cells cells, ulong[] keys, int d, Output output)
+    {
+        int u = (d + 1) % 3, v = (d + 2) % 3;
+        Int3 lo = cells.min, hi = cells.max;
+        int su = At(hi, u) - At(lo, u), sv = At(hi, v) - At(lo, v), sdBox = At(hi, d) - At(lo, d);
+        int n = su * sv;
+        var mask = t_keyMask is { } m && m.Length >= n ? m : t_keyMask = new ulong[Math.Max(n, 1024)];
+        var span = cells.span;
+        int sd = Stride(span, d), stu = Stride(span, u), stv = Stride(span, v);
+
+        // Solid bits of the box's rows (along u, row j along v) in every copied layer along d, the
+        // two border layers included.
+        int layers = sdBox + 2;
+        var solid = t_solid is { } sb && sb.Length >= layers * sv ? sb : t_solid = new ulong[Math.Max(layers * sv, 256)];
+        for (int layer = 0; layer < layers; layer++)
+        {
+            int row = layer * sd + stu + stv;
+            for (int j = 0; j < sv; j++, row += stv)
+            {
+                ulong bits = 0;
+                int at = row;
+                for (int i = 0; i < su; i++, at += stu) bits |= (keys[at] & 1) << i;
+                solid[layer * sv + j] = bits;
+            }
+        }
+
+        for (int plane = At(lo, d); plane <= At(hi, d); plane++)
+        {
+            // Faces between cell layers plane − 1 and plane whose solid side lies in the box.
+            int layer = plane - At(lo, d);   // copied layer of plane's upper cells
+            bool lowerInside = plane - 1 >= At(lo, d), upperInside = plane < At(hi, d);
+            bool any = false;
+            for (int j = 0; j < sv; j++)
+            {
+                ulong below = solid[layer * sv + j], above = solid[(layer + 1) * sv + j];
+                ulong down = lowerInside ? below & ~above : 0, up = upperInside ? above & ~below : 0;
+                if ((down | up) == 0) continue;
+                any = true;
+                int row = layer * sd + stu + stv + j * stv;
+                for (ulong bits = down; bits != 0; bits &= bits - 1)
+                {
+                    int i = BitOperations.TrailingZeroCount(bits);
+                    mask[j * su + i] = keys[row + i * stu];
+                }
+                for (ulong bits = up; bits != 0; bits &= bits - 1)
+                {
+                    int i = BitOperations.TrailingZeroCount(bits);
+                    mask[j * su + i] = keys[row + i * stu + sd] & ~1UL | 2;
+                }
+            }
+            if (!any) continue;
+            Merge<ulong, WordFaces>(mask, su, sv, d, plane, lo, output);
+        }
+    }
+
+    // What a face mask holds: no face, or a face that a rectangle grows over when it matches the
+    // rectangle's first face.
+    private interface IFaces<T>
+    {
+        static abstract bool None(in T face);
+        static abstract bool Same(in T face, in T first);
+        static abstract TempBlock Block(in T face);
+    }
+
+    private struct ToleranceFaces : IFaces<TempBlock>
+    {
+        public static bool None(in TempBlock face) => face.normal == 0;
+        public static bool Same(in TempBlock face, in TempBlock first) => face.Equals(first);
+        public static TempBlock Block(in TempBlock face) => face;
+    }
+
+    private struct WordFaces : IFaces<ulong>
+    {
+        public static bool None(in ulong face) => face == 0;
+        public static bool Same(in ulong face, in ulong first) => face == first;
+        public static TempBlock Block(in ulong face) => new(MesherInput.Unpack((uint)(face >> 8)), 0, (face & 3) == 1 ? -1 : 1);
+    }
+
+    // The greedy merge of one plane's mask (rows along v, faces along u): from each first unmerged
+    // face, as wide as the faces after it match it, then as high as whole rows of that width do.
+    // The mask is left all empty.
+    private static void Merge<T, TFaces>(T[] mask, int su, int sv, int d, int plane, Int3 lo, Output output)
+        where T : struct
+        where TFaces : struct, IFaces<T>
+    {
+        int u = (d + 1) % 3, v = (d + 2) % 3;
+        Span<int> p = stackalloc int[3];
+        int k = 0;
+        for (int j = 0; j < sv; j++)
+            for (int i = 0; i < su;)
+            {
+                var face = mask[k];
+                if (TFaces.None(face)) { i++; k++; continue; }
+                int w = 1;
+                while (i + w < su && TFaces.Same(mask[k + w], face)) w++;
+                int h = 1;
+                for (; j + h < sv; h++)
+                {
+                    bool full = true;
+                    for (int l = 0; l < w; l++)
+                        if (!TFaces.Same(mask[k + l + h * su], face)) { full = false; break; }
+                    if (!full) break;
+                }
+                p[d] = plane;
+                p[u] = At(lo, u) + i;
+                p[v] = At(lo, v) + j;
+                var bottomLeft = new Vec3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
+                var du = Unit(u) * w;
+                var dv = Unit(v) * h;
+                Emit(output, bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, TFaces.Block(face));
+                for (int r = 0; r < h; r++)
+                    mask.AsSpan(k + r * su, w).Clear();
+                i += w;
+                k += w;
+            }
     }
 
     private static int Stride(Int3 span, int axis) => axis == 0 ? 1 : axis == 1 ? span.x : span.x * span.y;
