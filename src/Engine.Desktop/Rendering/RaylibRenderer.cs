@@ -37,7 +37,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RaylibRenderer(DesktopOptions options)
     {
         _options = options;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentGathered);
+        if (_lit.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Info("texture gathers are not available on this GPU; soft shadows are read texel by texel");
+            _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shaders did not compile on this GPU (OpenGL 3.3 is needed)");
