@@ -37,10 +37,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RaylibRenderer(DesktopOptions options)
     {
         _options = options;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentGathered);
-        if (_lit.Id == Rlgl.GetShaderIdDefault())
+        if (!options.ShadowTaps) _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentGathered);
+        if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Info("texture gathers are not available on this GPU; soft shadows are read texel by texel");
+            if (!options.ShadowTaps) Log.Info("texture gathers are not available on this GPU; soft shadows are read texel by texel");
             _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
