@@ -75,17 +75,12 @@ internal static class Shaders
         """;
 
     private const string ShadowTaps = """
-        // 4 × 4 taps weighted as a bilinear 3 × 3 box: soft edges without banding.
-        float shadowFactor(vec3 n, float ndl)
+        // 4 × 4 taps weighted as a bilinear 3 × 3 box: soft edges without banding. sc is the point's
+        // place in the shadow map and its depth there, f its fraction of a texel.
+        float softShadow(vec3 sc, vec2 f)
         {
-            vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
-            vec3 sc = s.xyz / s.w * 0.5 + 0.5;
-            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
             float texel = shadowParams.x;
-            if (softShadows == 0) return litAt(sc.xy, sc.z);
-            vec2 p = sc.xy / texel - 0.5;
-            vec2 f = fract(p);
-            vec2 base = (floor(p) + 0.5) * texel;
+            vec2 base = (floor(sc.xy / texel - 0.5) + 0.5) * texel;
             float sum = 0.0;
             for (int y = -1; y <= 2; y++)
             {
@@ -105,16 +100,10 @@ internal static class Shaders
         // The same 4 × 4 taps, gathered 2 × 2 at a time: four lookups instead of sixteen. Each
         // gather sits on the corner its four texels share, so it reads exactly the texels the
         // taps would, and they are weighted and summed as the taps are.
-        float shadowFactor(vec3 n, float ndl)
+        float softShadow(vec3 sc, vec2 f)
         {
-            vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
-            vec3 sc = s.xyz / s.w * 0.5 + 0.5;
-            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
             float texel = shadowParams.x;
-            if (softShadows == 0) return litAt(sc.xy, sc.z);
-            vec2 p = sc.xy / texel - 0.5;
-            vec2 f = fract(p);
-            vec2 base = floor(p);
+            vec2 base = floor(sc.xy / texel - 0.5);
             // A gather on the corner of texels (i, j) .. (i + 1, j + 1) returns
             // x = (i, j + 1), y = (i + 1, j + 1), z = (i + 1, j), w = (i, j); 1 where the map is not nearer.
             vec4 edge = vec4(sc.z - shadowParams.y);
@@ -135,6 +124,16 @@ internal static class Shaders
         """;
 
     private const string LitFragmentMain = """
+        // The point is pushed off the surface along its normal so that a face does not shadow itself.
+        float shadowFactor(vec3 n, float ndl)
+        {
+            vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
+            vec3 sc = s.xyz / s.w * 0.5 + 0.5;
+            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
+            if (softShadows == 0) return litAt(sc.xy, sc.z);
+            return softShadow(sc, fract(sc.xy / shadowParams.x - 0.5));
+        }
+
         void main()
         {
             vec4 tex = texture(texture0, fragUV);
