@@ -75,21 +75,31 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void Soft_shadows_read_by_gathers_look_as_those_read_texel_by_texel()
+    public void Soft_shadows_read_by_gathers_look_as_those_read_texel_by_texel() => GatheredShadowsLookAsTaps(LightShadows.Soft);
+
+    [WindowFact]
+    public void Hard_shadows_read_by_gathers_look_as_those_read_texel_by_texel() => GatheredShadowsLookAsTaps(LightShadows.Hard);
+
+    private void GatheredShadowsLookAsTaps(LightShadows kind)
     {
         // A wall of voxels with holes: its shadow's soft edges cross the ground.
         void Build()
         {
-            VoxelScene.CameraAndSun(new Vector3(-4f, 22f, -8f), new Vector3(-2f, 0f, 5f));
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.transform.position = new Vector3(-4f, 22f, -8f);
+            cam.transform.LookAt(new Vector3(-2f, 0f, 5f));
+            cam.AddComponent<Camera>().fieldOfView = 55f;
+            var sun = new GameObject("Sun");
+            sun.transform.rotation = Rotation.Euler(48f, -35f, 0f);
+            sun.AddComponent<Light>().shadows = kind;
             RenderSettings.current.fog = false;
             VoxelScene.Place("Ground", VoxelScene.Voxels("Ground", 30, 1, 30, (_, _, _) => ColorRGBA.white), new Vector3(-15f, -1f, -10f));
             VoxelScene.Place("Wall", VoxelScene.Voxels("Wall", 7, 4, 1, (x, y, _) => ((x + y) % 3) == 0 ? null : ColorRGBA.red), new Vector3(-3.5f, 0f, -2f));
         }
-        var gathered = Screenshot("gathered", Build, frames: 3);
+        var gathered = Screenshot("gathered", Build, frames: 3, during: (_, renderer) => Assert.True(renderer.ShadowsGathered, "the gathering shader compiled"));
         var taps = Screenshot("taps", Build, frames: 3, shadowTaps: true);
 
         int w = gathered.GetLength(0), h = gathered.GetLength(1), differ = 0, worst = 0;
-        var shades = new HashSet<int>();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -97,10 +107,19 @@ public class WindowTests(ITestOutputHelper output)
                 int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
                 if (d > 0) differ++;
                 worst = Math.Max(worst, d);
-                shades.Add(a.R << 16 | a.G << 8 | a.B);
             }
-        // Flat white ground and red faces give a handful of colours; the soft edges give the rest.
-        Assert.True(shades.Count > 40, $"only {shades.Count} colours: the picture shows no soft shadow to compare");
+        // The ground below the sky: sunlit white, and darker where the wall's shadow falls on it.
+        int lit = 0, shadowed = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int y = h / 4; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = gathered[x, y];
+                    if (c.R > c.G + 30) continue;   // the wall
+                    if (pass == 0) lit = Math.Max(lit, c.R);
+                    else if (c.R < lit - 30) shadowed++;
+                }
+        Assert.True(shadowed > w * h / 200, $"only {shadowed} pixels of shadow on the ground: the picture shows no shadow to compare");
         Assert.True(worst <= 1, $"the pictures differ by up to {worst} levels");
         Assert.True(differ < w * h / 1000, $"{differ} pixels differ");
     }

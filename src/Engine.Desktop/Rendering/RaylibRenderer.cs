@@ -38,7 +38,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         _options = options;
         if (!options.ShadowTaps) _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentGathered);
-        if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
+        ShadowsGathered = _lit.Id != 0 && _lit.Id != Rlgl.GetShaderIdDefault();
+        if (!ShadowsGathered)
         {
             if (!options.ShadowTaps) Log.Info("texture gathers are not available on this GPU; soft shadows are read texel by texel");
             _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -52,6 +53,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _particles.Load();
         _text.Load();
     }
+
+    /// Whether shadows are read with texture gathers (else texel by texel).
+    internal bool ShadowsGathered { get; }
 
     public bool CloseRequested => _disposed || _screenshotTaken || Raylib.WindowShouldClose();
 

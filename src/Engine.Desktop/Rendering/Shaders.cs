@@ -75,10 +75,12 @@ internal static class Shaders
         """;
 
     private const string ShadowTaps = """
-        // 4 × 4 taps weighted as a bilinear 3 × 3 box: soft edges without banding. sc is the point's
-        // place in the shadow map and its depth there, f its fraction of a texel.
-        float softShadow(vec3 sc, vec2 f)
+        // Hard: the nearest texel. Soft: 4 × 4 taps weighted as a bilinear 3 × 3 box, soft edges
+        // without banding. sc is the point's place in the shadow map and its depth there, f its
+        // fraction of a texel.
+        float shadowAt(vec3 sc, vec2 f)
         {
+            if (softShadows == 0) return litAt(sc.xy, sc.z);
             float texel = shadowParams.x;
             vec2 base = (floor(sc.xy / texel - 0.5) + 0.5) * texel;
             float sum = 0.0;
@@ -99,8 +101,10 @@ internal static class Shaders
     private const string ShadowGathered = """
         // The same 4 × 4 taps, gathered 2 × 2 at a time: four lookups instead of sixteen. Each
         // gather sits on the corner its four texels share, so it reads exactly the texels the
-        // taps would, and they are weighted and summed as the taps are.
-        float softShadow(vec3 sc, vec2 f)
+        // taps would, and they are weighted and summed as the taps are. A hard shadow takes the
+        // nearest of the middle four, so that no fifth lookup is made: a software rasteriser runs
+        // both sides of a branch.
+        float shadowAt(vec3 sc, vec2 f)
         {
             float texel = shadowParams.x;
             vec2 base = floor(sc.xy / texel - 0.5);
@@ -111,6 +115,8 @@ internal static class Shaders
             vec4 b = step(edge, textureGather(shadowMap, (base + vec2(2.0, 0.0)) * texel));  // columns 1, 2; rows -1, 0
             vec4 c = step(edge, textureGather(shadowMap, (base + vec2(0.0, 2.0)) * texel));  // columns -1, 0; rows 1, 2
             vec4 d = step(edge, textureGather(shadowMap, (base + vec2(2.0, 2.0)) * texel));  // columns 1, 2; rows 1, 2
+            vec2 upper = step(0.5, f);   // the nearest texel is the upper of the two in x, in y
+            if (softShadows == 0) return mix(mix(a.y, b.x, upper.x), mix(c.z, d.w, upper.x), upper.y);
             vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
             vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
             vec4 rows = vec4(
@@ -130,8 +136,7 @@ internal static class Shaders
             vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
             vec3 sc = s.xyz / s.w * 0.5 + 0.5;
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
-            if (softShadows == 0) return litAt(sc.xy, sc.z);
-            return softShadow(sc, fract(sc.xy / shadowParams.x - 0.5));
+            return shadowAt(sc, fract(sc.xy / shadowParams.x - 0.5));
         }
 
         void main()
