@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     /// Waits for the GPU at the end of each render pass, so that each pass's time is its own and
     /// not paid where the frame is presented; slows the frame, for profiling only.
     public bool TimePasses { get; init; }
+
+    /// Reads soft shadows texel by texel even where the GPU gathers texels four at a time; the
+    /// picture is the same.
+    internal bool ShadowTaps { get; init; }
 }
 
 /// The real backends: a raylib window with its renderer, mouse and keyboard input, the audio

@@ -10,11 +10,11 @@ public class WindowTests(ITestOutputHelper output)
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), $"slingbreak-{name}-{Environment.ProcessId}.png");
 
     // Runs the scene in a window until the screenshot frame and reads the picture back.
-    private static Color[,] Screenshot(string name, Action build, int frames = 20, int width = 540, int height = 960, Action<GameHost, RaylibRenderer>? during = null, Action<int, RaylibRenderer>? afterFrame = null)
+    private static Color[,] Screenshot(string name, Action build, int frames = 20, int width = 540, int height = 960, Action<GameHost, RaylibRenderer>? during = null, Action<int, RaylibRenderer>? afterFrame = null, bool shadowTaps = false)
     {
         var path = ShotPath(name);
         File.Delete(path);
-        var platform = DesktopPlatform.Open(new DesktopOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, VSync = false });
+        var platform = DesktopPlatform.Open(new DesktopOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotFrame = frames, VSync = false, ShadowTaps = shadowTaps });
         using (var host = new GameHost(new GameHostOptions
         {
             BuildList = [new SceneBuilder("Window", _ => build())],
@@ -72,6 +72,56 @@ public class WindowTests(ITestOutputHelper output)
         // The sky at the top is the camera's background colour.
         var sky = px[w / 2, 5];
         Assert.True(sky.B > sky.R && sky.B > 180, $"sky is {sky.R},{sky.G},{sky.B}");
+    }
+
+    [WindowFact]
+    public void Soft_shadows_read_by_gathers_look_as_those_read_texel_by_texel() => GatheredShadowsLookAsTaps(LightShadows.Soft);
+
+    [WindowFact]
+    public void Hard_shadows_read_by_gathers_look_as_those_read_texel_by_texel() => GatheredShadowsLookAsTaps(LightShadows.Hard);
+
+    private void GatheredShadowsLookAsTaps(LightShadows kind)
+    {
+        // A wall of voxels with holes: its shadow's soft edges cross the ground.
+        void Build()
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.transform.position = new Vector3(-4f, 22f, -8f);
+            cam.transform.LookAt(new Vector3(-2f, 0f, 5f));
+            cam.AddComponent<Camera>().fieldOfView = 55f;
+            var sun = new GameObject("Sun");
+            sun.transform.rotation = Rotation.Euler(48f, -35f, 0f);
+            sun.AddComponent<Light>().shadows = kind;
+            RenderSettings.current.fog = false;
+            VoxelScene.Place("Ground", VoxelScene.Voxels("Ground", 30, 1, 30, (_, _, _) => ColorRGBA.white), new Vector3(-15f, -1f, -10f));
+            VoxelScene.Place("Wall", VoxelScene.Voxels("Wall", 7, 4, 1, (x, y, _) => ((x + y) % 3) == 0 ? null : ColorRGBA.red), new Vector3(-3.5f, 0f, -2f));
+        }
+        var gathered = Screenshot("gathered", Build, frames: 3, during: (_, renderer) => Assert.True(renderer.ShadowsGathered, "the gathering shader compiled"));
+        var taps = Screenshot("taps", Build, frames: 3, shadowTaps: true);
+
+        int w = gathered.GetLength(0), h = gathered.GetLength(1), differ = 0, worst = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                Color a = gathered[x, y], b = taps[x, y];
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                if (d > 0) differ++;
+                worst = Math.Max(worst, d);
+            }
+        // The ground below the sky: sunlit white, and darker where the wall's shadow falls on it.
+        int lit = 0, shadowed = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int y = h / 4; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = gathered[x, y];
+                    if (c.R > c.G + 30) continue;   // the wall
+                    if (pass == 0) lit = Math.Max(lit, c.R);
+                    else if (c.R < lit - 30) shadowed++;
+                }
+        Assert.True(shadowed > w * h / 200, $"only {shadowed} pixels of shadow on the ground: the picture shows no shadow to compare");
+        Assert.True(worst <= 1, $"the pictures differ by up to {worst} levels");
+        Assert.True(differ < w * h / 1000, $"{differ} pixels differ");
     }
 
     [WindowFact]

@@ -37,7 +37,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RaylibRenderer(DesktopOptions options)
     {
         _options = options;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!options.ShadowTaps) _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentGathered);
+        ShadowsGathered = _lit.Id != 0 && _lit.Id != Rlgl.GetShaderIdDefault();
+        if (!ShadowsGathered)
+        {
+            if (!options.ShadowTaps) Log.Info("texture gathers are not available on this GPU; soft shadows are read texel by texel");
+            _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shaders did not compile on this GPU (OpenGL 3.3 is needed)");
@@ -47,6 +53,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _particles.Load();
         _text.Load();
     }
+
+    /// Whether shadows are read with texture gathers (else texel by texel).
+    internal bool ShadowsGathered { get; }
 
     public bool CloseRequested => _disposed || _screenshotTaken || Raylib.WindowShouldClose();
 

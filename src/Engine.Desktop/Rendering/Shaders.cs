@@ -32,8 +32,14 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// The lit fragment shader with the soft shadow read through texture gathers (GL 4 hardware
+    /// and Mesa's software rasteriser have them); <see cref="LitFragment"/> draws the same picture
+    /// on a GPU without them.
+    public const string LitFragmentGathered = "#version 330\n#extension GL_ARB_texture_gather : require\n" + LitFragmentHead + ShadowGathered + LitFragmentMain;
+
+    public const string LitFragment = "#version 330\n" + LitFragmentHead + ShadowTaps + LitFragmentMain;
+
+    private const string LitFragmentHead = """
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -66,17 +72,17 @@ internal static class Shaders
             return depth - shadowParams.y > texture(shadowMap, uv).r ? 0.0 : 1.0;
         }
 
-        // 4 × 4 taps weighted as a bilinear 3 × 3 box: soft edges without banding.
-        float shadowFactor(vec3 n, float ndl)
+        """;
+
+    private const string ShadowTaps = """
+        // Hard: the nearest texel. Soft: 4 × 4 taps weighted as a bilinear 3 × 3 box, soft edges
+        // without banding. sc is the point's place in the shadow map and its depth there, f its
+        // fraction of a texel.
+        float shadowAt(vec3 sc, vec2 f)
         {
-            vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
-            vec3 sc = s.xyz / s.w * 0.5 + 0.5;
-            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
-            float texel = shadowParams.x;
             if (softShadows == 0) return litAt(sc.xy, sc.z);
-            vec2 p = sc.xy / texel - 0.5;
-            vec2 f = fract(p);
-            vec2 base = (floor(p) + 0.5) * texel;
+            float texel = shadowParams.x;
+            vec2 base = (floor(sc.xy / texel - 0.5) + 0.5) * texel;
             float sum = 0.0;
             for (int y = -1; y <= 2; y++)
             {
@@ -88,6 +94,49 @@ internal static class Shaders
                 }
             }
             return sum / 9.0;
+        }
+
+        """;
+
+    private const string ShadowGathered = """
+        // The same 4 × 4 taps, gathered 2 × 2 at a time: four lookups instead of sixteen. Each
+        // gather sits on the corner its four texels share, so it reads exactly the texels the
+        // taps would, and they are weighted and summed as the taps are. A hard shadow takes the
+        // nearest of the middle four, so that no fifth lookup is made: a software rasteriser runs
+        // both sides of a branch.
+        float shadowAt(vec3 sc, vec2 f)
+        {
+            float texel = shadowParams.x;
+            vec2 base = floor(sc.xy / texel - 0.5);
+            // A gather on the corner of texels (i, j) .. (i + 1, j + 1) returns
+            // x = (i, j + 1), y = (i + 1, j + 1), z = (i + 1, j), w = (i, j); 1 where the map is not nearer.
+            vec4 edge = vec4(sc.z - shadowParams.y);
+            vec4 a = step(edge, textureGather(shadowMap, base * texel));                     // columns -1, 0; rows -1, 0
+            vec4 b = step(edge, textureGather(shadowMap, (base + vec2(2.0, 0.0)) * texel));  // columns 1, 2; rows -1, 0
+            vec4 c = step(edge, textureGather(shadowMap, (base + vec2(0.0, 2.0)) * texel));  // columns -1, 0; rows 1, 2
+            vec4 d = step(edge, textureGather(shadowMap, (base + vec2(2.0, 2.0)) * texel));  // columns 1, 2; rows 1, 2
+            vec2 upper = step(0.5, f);   // the nearest texel is the upper of the two in x, in y
+            if (softShadows == 0) return mix(mix(a.y, b.x, upper.x), mix(c.z, d.w, upper.x), upper.y);
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+            vec4 rows = vec4(
+                dot(vec4(a.w, a.z, b.w, b.z), wx),
+                dot(vec4(a.x, a.y, b.x, b.y), wx),
+                dot(vec4(c.w, c.z, d.w, d.z), wx),
+                dot(vec4(c.x, c.y, d.x, d.y), wx));
+            return dot(rows, wy) / 9.0;
+        }
+
+        """;
+
+    private const string LitFragmentMain = """
+        // The point is pushed off the surface along its normal so that a face does not shadow itself.
+        float shadowFactor(vec3 n, float ndl)
+        {
+            vec4 s = vec4(fragWorld + n * shadowParams.z * (1.2 - ndl), 1.0) * matLight;
+            vec3 sc = s.xyz / s.w * 0.5 + 0.5;
+            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
+            return shadowAt(sc, fract(sc.xy / shadowParams.x - 0.5));
         }
 
         void main()
@@ -119,6 +168,7 @@ internal static class Shaders
             }
             finalColor = vec4(pow(max(color, vec3(0.0)), vec3(1.0 / 2.2)), base.a);
         }
+
         """;
 
     public const string DepthVertex = """
