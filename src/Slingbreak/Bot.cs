@@ -49,10 +49,10 @@ public static class Bot
             while ((host.World.Clock.frameCount < last || !host.LastFrameDrawn) && !host.QuitRequested) host.Frame();
         host.Quit();
         Log.Info(bot.Profile.Summary());
-        if (!WriteFrameLog(cl, bot.Profile)) return 1;
 
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true });
-        if (!WriteReport(cl.Report!, json)) return 1;
+        // The report first: a frame log that cannot be written does not lose the result.
+        if (!WriteReport(cl.Report!, json) | !WriteFrameLog(cl, bot.Profile)) return 1;
         if (cl.Campaign)
             foreach (var e in report.levels)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -148,6 +148,7 @@ public sealed class CommandLine
         if (c.ListScenes && !c.Scenes) throw new FormatException("--list goes with --scenes");
         if (c.Scenes && c.Scene is not null) throw new FormatException("--scenes opens the list, --scene NAME one scene: give one of them");
         if (c.Screenshot is not null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (c.FrameLog is not null && !c.Bot && c.Replay is null && !c.Profile) throw new FormatException("--frame-log writes the frames of a timed run: add --bot, --replay or --profile");
         // A replay runs headless unless it takes a picture.
         if (c.JobsInline is not null && (c.Screenshot is not null || !c.Headless && c.Replay is null)) throw new FormatException("--jobs is for headless runs (add --headless); the window game runs its jobs on workers");
         // The game is portrait; the scenes that show a wide world open landscape unless told otherwise.

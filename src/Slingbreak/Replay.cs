@@ -185,7 +185,6 @@ public static class Replay
             : bot.RunScripted(() => Frame() >= lastEvent && (Settled() || waited >= patience), lastEvent + MaxTailFrames, AfterFrame);
         host.Quit();
         Log.Info(bot.Profile.Summary());
-        if (!Bot.WriteFrameLog(cl, bot.Profile)) return 1;
 
         var json = JsonSerializer.SerializeToNode(report, new JsonSerializerOptions { IncludeFields = true })!.AsObject();
         var list = new JsonArray();
@@ -197,7 +196,7 @@ public static class Replay
             list.Add(o);
         }
         json["events"] = list;
-        if (!Bot.WriteReport(cl.Report!, json.ToJsonString())) return 1;
+        if (!Bot.WriteReport(cl.Report!, json.ToJsonString()) | !Bot.WriteFrameLog(cl, bot.Profile)) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {report.level}: {(report.won ? "won" : "not won")} in {report.shots} shots, {events.Events.Count} events over {report.frames} frames"));
         return 0;

@@ -25,8 +25,11 @@ public sealed class ProgramTests : IDisposable
     public void A_profiled_run_ends_with_its_frame_times_and_its_five_slowest_frames_leaving_out_the_loads()
     {
         using var log = Log.Capture();
-        Assert.Equal(0, Program.Main(["--headless", "--frames", "120", "--data-dir", _dir, "--profile"]));
+        var frames = Path.Combine(_dir, "logs", "frames.csv");
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "120", "--data-dir", _dir, "--profile", "--frame-log", frames]));
         var lines = log.Infos.Single(m => m.StartsWith("Frames timed")).Split('\n');
+        // The frame log has a header and a line for each of the same 118 frames.
+        Assert.Equal(119, File.ReadAllLines(frames).Length);
         // Scene 0's first frame, which loads level 1 at its end, and level 1's first are not timed.
         Assert.StartsWith("Frames timed 118: median ", lines[0]);
         Assert.Equal(5, lines.Skip(1).Count(l => l.StartsWith("  frame ") && l.Contains("physics") && l.Contains("shadow")));
@@ -42,6 +45,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--seed", null, "--seed needs a value")]
     [InlineData("--jobs", "threads", "--jobs needs inline or workers, not \"threads\"")]
     [InlineData("--jobs", "workers", "--jobs is for headless runs (add --headless)")]
+    [InlineData("--frame-log", "f.csv", "--frame-log writes the frames of a timed run: add --bot, --replay or --profile")]   // else nothing would be written
     [InlineData("--data-dir", "--headless", "--data-dir needs a value, not the option \"--headless\"")]   // the folder was forgotten
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string option, string? value, string message)
     {
